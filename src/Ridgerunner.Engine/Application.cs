@@ -1,0 +1,45 @@
+namespace Ridgerunner.Engine;
+
+/// <summary>Process facts and requests: version, platform, data folder, quit.</summary>
+public static class Application
+{
+    public static string Version { get; set; } = "1.0.0";
+    public static string ProductName => "Ridgerunner";
+    public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+    public static bool IsHeadless { get; set; } = true;
+    public static bool QuitRequested { get; private set; }
+    public static int TargetFrameRate { get; set; } = -1;
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Where the player's data lives (settings store and downloaded files); --data-dir overrides it.</summary>
+    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+
+    /// <summary>Folder holding the shipped content (next to the executable).</summary>
+    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        EngineLoop.NotifyQuit();
+    }
+
+    internal static void ResetState() => QuitRequested = false;
+
+    private static string DefaultDataPath()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Ridgerunner");
+    }
+}
+
+/// <summary>Window size and device facts, kept up to date by the backend.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static float Dpi { get; set; } = 96f;
+    public static int SleepTimeout { get; set; } = -1;
+    public static float Aspect => Height > 0 ? (float)Width / Height : 16f / 9f;
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Ridgerunner.Engine;
+
+/// <summary>
+/// The frame's input state. The backend (or a test) feeds raw state through the Feed* calls before the
+/// frame runs; game code reads it. Screen positions are pixels with the origin at the top left, y down.
+/// The back key is Escape, read as released this frame.
+/// </summary>
+public static class Input
+{
+    private static readonly bool[] held = new bool[(int)KeyCode.Count];
+    private static readonly bool[] wasHeld = new bool[(int)KeyCode.Count];
+    private static readonly bool[] mouse = new bool[3];
+    private static readonly bool[] wasMouse = new bool[3];
+    private static readonly List<Touch> touches = new();
+    private static readonly List<Touch> nextTouches = new();
+    private static readonly GamepadState[] pads = { new(), new(), new(), new() };
+    private static readonly System.Text.StringBuilder typed = new();
+    private static string frameText = "";
+
+    public sealed class GamepadState
+    {
+        public bool Connected;
+        public string Name = "";
+        public readonly float[] Axes = new float[(int)GamepadAxis.Count];
+        public readonly bool[] Buttons = new bool[(int)GamepadButton.Count];
+        public readonly bool[] WasButtons = new bool[(int)GamepadButton.Count];
+    }
+
+    // ---- keyboard ----
+    public static bool GetKey(KeyCode k) => held[(int)k];
+    public static bool GetKeyDown(KeyCode k) => held[(int)k] && !wasHeld[(int)k];
+    public static bool GetKeyUp(KeyCode k) => !held[(int)k] && wasHeld[(int)k];
+    public static bool AnyKey => held.Any(h => h) || mouse.Any(m => m);
+    public static bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 0; i < held.Length; i++) if (held[i] && !wasHeld[i]) return true;
+            for (int i = 0; i < 3; i++) if (mouse[i] && !wasMouse[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The back key: Escape released this frame.</summary>
+    public static bool BackPressed => GetKeyUp(KeyCode.Escape);
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public static string InputString => frameText;
+
+    // ---- mouse and touch ----
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseDelta { get; private set; }
+    public static float MouseScroll { get; private set; }
+    public static bool MousePresent { get; set; } = true;
+    public static bool GetMouseButton(int b) => (uint)b < 3 && mouse[b];
+    public static bool GetMouseButtonDown(int b) => (uint)b < 3 && mouse[b] && !wasMouse[b];
+    public static bool GetMouseButtonUp(int b) => (uint)b < 3 && !mouse[b] && wasMouse[b];
+    /// <summary>Touches of this frame. The left mouse button acts as finger 0 when no touch screen reports touches.</summary>
+    public static IReadOnlyList<Touch> Touches => touches;
+    public static int TouchCount => touches.Count;
+    public static Touch GetTouch(int i) => touches[i];
+    public static bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Device tilt in g (x right, y up, z out of the screen); a desktop stand-in feeds it.</summary>
+    public static Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+
+    // ---- gamepads ----
+    public static GamepadState Gamepad(int index) => pads[Math.Clamp(index, 0, pads.Length - 1)];
+    public static string[] GetJoystickNames() => pads.Where(p => p.Connected).Select(p => p.Name).ToArray();
+    public static bool AnyGamepadConnected => pads.Any(p => p.Connected);
+    public static float GetGamepadAxis(GamepadAxis a, int pad = 0) => pads[pad].Connected ? pads[pad].Axes[(int)a] : 0f;
+    public static bool GetGamepadButton(GamepadButton b, int pad = 0) => pads[pad].Connected && pads[pad].Buttons[(int)b];
+    public static bool GetGamepadButtonDown(GamepadButton b, int pad = 0) =>
+        pads[pad].Connected && pads[pad].Buttons[(int)b] && !pads[pad].WasButtons[(int)b];
+
+    // ---- named axes ----
+    /// <summary>
+    /// Named axes: "Horizontal" and "Vertical" (arrows/WASD and the left stick), "Mouse X" and "Mouse Y"
+    /// (mouse movement this frame in pixels × 0.1). The raw form has no smoothing.
+    /// </summary>
+    public static float GetAxisRaw(string name) => AxisProvider(name);
+
+    public static float GetAxis(string name) => GetAxisRaw(name);
+
+    /// <summary>Replaceable so the input layer can add smoothing and more axes.</summary>
+    public static Func<string, float> AxisProvider { get; set; } = DefaultAxis;
+
+    public static float DefaultAxis(string name)
+    {
+        switch (name)
+        {
+            case "Horizontal":
+                {
+                    float k = (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f);
+                    float p = GetGamepadAxis(GamepadAxis.LeftX);
+                    return Math.Abs(p) > Math.Abs(k) ? p : k;
+                }
+            case "Vertical":
+                {
+                    float k = (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f);
+                    float p = -GetGamepadAxis(GamepadAxis.LeftY);
+                    return Math.Abs(p) > Math.Abs(k) ? p : k;
+                }
+            case "Mouse X": return MouseDelta.X * 0.1f;
+            case "Mouse Y": return -MouseDelta.Y * 0.1f;
+            default: return 0f;
+        }
+    }
+
+    // ---- feeding (backend and tests) ----
+    /// <summary>Starts a new input frame: what was held becomes the previous state.</summary>
+    public static void FeedBeginFrame()
+    {
+        Array.Copy(held, wasHeld, held.Length);
+        Array.Copy(mouse, wasMouse, mouse.Length);
+        foreach (var p in pads) Array.Copy(p.Buttons, p.WasButtons, p.Buttons.Length);
+        MouseDelta = Vector2.Zero;
+        MouseScroll = 0f;
+        frameText = typed.ToString();
+        typed.Clear();
+        touches.Clear();
+        touches.AddRange(nextTouches);
+        // Ended touches live for one frame; moved ones settle to stationary.
+        nextTouches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < nextTouches.Count; i++)
+            nextTouches[i] = nextTouches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+    }
+
+    public static void FeedKey(KeyCode k, bool down) { if (k != KeyCode.None && k < KeyCode.Count) held[(int)k] = down; }
+    public static void FeedText(string s) => typed.Append(s);
+
+    public static void FeedMouse(Vector2 position, bool left, bool right, bool middle, float scroll = 0f)
+    {
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+        mouse[0] = left; mouse[1] = right; mouse[2] = middle;
+        MouseScroll += scroll;
+    }
+
+    /// <summary>Sets the touches the next frame will report.</summary>
+    public static void FeedTouches(IEnumerable<Touch> frameTouches)
+    {
+        nextTouches.Clear();
+        nextTouches.AddRange(frameTouches);
+    }
+
+    public static void FeedAcceleration(Vector3 g) => Acceleration = g;
+
+    public static void FeedGamepad(int index, bool connected, string name, ReadOnlySpan<float> axes, ReadOnlySpan<bool> buttons)
+    {
+        var p = pads[index];
+        p.Connected = connected;
+        p.Name = name;
+        for (int i = 0; i < p.Axes.Length && i < axes.Length; i++) p.Axes[i] = axes[i];
+        for (int i = 0; i < p.Buttons.Length && i < buttons.Length; i++) p.Buttons[i] = buttons[i];
+    }
+
+    /// <summary>Clears all input (between tests).</summary>
+    public static void Reset()
+    {
+        Array.Clear(held); Array.Clear(wasHeld); Array.Clear(mouse); Array.Clear(wasMouse);
+        touches.Clear(); nextTouches.Clear(); typed.Clear(); frameText = "";
+        foreach (var p in pads)
+        {
+            p.Connected = false; p.Name = "";
+            Array.Clear(p.Axes); Array.Clear(p.Buttons); Array.Clear(p.WasButtons);
+        }
+        MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0f;
+        Acceleration = new Vector3(0, 0, -1);
+        AxisProvider = DefaultAxis;
+    }
+
+    static Input()
+    {
+        EngineLoop.Resetting += Reset;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Ridgerunner.Engine.Storage;
+
+/// <summary>
+/// Text resources by name ("DataSettings", "Locales/en", ...), read from the shipped content folder.
+/// A name may be given with or without its file extension. A missing resource answers null with a log line.
+/// Tests can lay text over the files with <see cref="Override"/>.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
+    private static readonly string[] Extensions = { "", ".xml", ".json", ".txt", ".csv" };
+
+    public static string Root { get; set; } = Application.ContentPath;
+
+    public static string? LoadText(string name)
+    {
+        if (Overrides.TryGetValue(name, out var o)) return o;
+        var path = Resolve(name);
+        if (path is null)
+        {
+            Log.Warning($"Resource not found: {name}");
+            return null;
+        }
+        try { return File.ReadAllText(path); }
+        catch (Exception e)
+        {
+            Log.Warning($"Resource {name} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static bool Exists(string name) => Overrides.ContainsKey(name) || Resolve(name) is not null;
+
+    /// <summary>Full path of a resource file, or null.</summary>
+    public static string? Resolve(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
+        foreach (var ext in Extensions)
+        {
+            var p = Path.Combine(Root, name + ext);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static void Override(string name, string text) => Overrides[name] = text;
+    public static void ClearOverrides() => Overrides.Clear();
+}

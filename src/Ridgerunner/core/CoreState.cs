@@ -5,5 +5,13 @@ internal static class CoreState
 {
     internal static void ResetForTests()
     {
+        PlayerProfile.ResetForTests();
+        GameSettings.ResetForTests();
+        Z3KHelper.ResetForTests();
+        NativeDialogs.ResetForTests();
+        DeviceFacts.ResetForTests();
+        Z3KAnalyticsHelper.ResetForTests();
+        Z3KQuickRaceSelection.LeagueSelected = Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague;
+        Z3KQuickRaceSelection.currentRace = 0;
     }
 }

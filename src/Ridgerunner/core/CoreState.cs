@@ -14,6 +14,8 @@ internal static class CoreState
         DeviceSize.ResetForTests();
         ShowFps.ResetForTests();
         SceneMgr.ResetForTests();
+        CipherSettings.ResetForTests();
+        ProtectedSeeds.ResetForTests();
         Z3KQuickRaceSelection.LeagueSelected = Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague;
         Z3KQuickRaceSelection.currentRace = 0;
     }

@@ -186,8 +186,35 @@ public partial class PlayerProfile
         for (int i = 0; i < painted.Length && i < CarCount; i++)
             _lastPainted[i] = ParsePiece("lastPainted", painted[i]);
 
+        CheckStoredIndices();
+
         ProfileLoaded = true;
         _LastPlayedCareerLevel = _CareerStageUnlocked;
+    }
+
+    /// <summary>Stored indices that name nothing (a damaged file) read as their defaults.</summary>
+    private void CheckStoredIndices()
+    {
+        var cars = GameSettings.Instance.AllVehicle;
+        if (_playerVehicle < 0 || _playerVehicle >= cars.Length)
+        {
+            Log.Error("Stored PlayerVehicleIndex " + _playerVehicle.ToString(CultureInfo.InvariantCulture) + " names no car; 0 is used");
+            _playerVehicle = 0;
+        }
+        for (int i = 0; i < _lastPainted.Length; i++)
+        {
+            int paints = i < cars.Length ? cars[i].paints.Length : 0;
+            if (_lastPainted[i] != 0 && (_lastPainted[i] < 0 || _lastPainted[i] >= paints))
+            {
+                Log.Error("Stored paint job " + _lastPainted[i].ToString(CultureInfo.InvariantCulture) + " of car " + i.ToString(CultureInfo.InvariantCulture) + " does not exist; 0 is used");
+                _lastPainted[i] = 0;
+            }
+        }
+        if (!Enum.IsDefined(_selectedInput))
+        {
+            Log.Error("Stored InputType " + ((int)_selectedInput).ToString(CultureInfo.InvariantCulture) + " is unknown; TouchAll is used");
+            _selectedInput = InputType.TouchAll;
+        }
     }
 
     /// <summary>A stored decimal; a piece that is no number reads as 0 and is logged.</summary>

@@ -1,0 +1,408 @@
+using System.Numerics;
+
+namespace Ridgerunner.Engine.Navigation;
+
+public sealed partial class NavGrid
+{
+    private const float Diagonal = 1.41421356f;
+    // Nudges ties towards the goal so open ground is crossed without flooding equal-cost cells.
+    private const float HeuristicTieBreak = 1.001f;
+
+    private float[] g = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] seenGen = Array.Empty<int>();
+    private int[] closedGen = Array.Empty<int>();
+    private int[] heapPos = Array.Empty<int>();
+    private int[] heap = Array.Empty<int>();
+    private float[] heapKey = Array.Empty<float>();
+    private int heapCount;
+    private int gen;
+    private int[] cellPath = Array.Empty<int>();
+
+    private void InitSearch(int n)
+    {
+        g = new float[n];
+        parent = new int[n];
+        seenGen = new int[n];
+        closedGen = new int[n];
+        heapPos = new int[n];
+        heap = new int[n];
+        heapKey = new float[n];
+        cellPath = new int[n];
+    }
+
+    /// <summary>
+    /// Plans from <paramref name="from"/> to <paramref name="to"/> (both clamped onto the grid) into
+    /// <paramref name="path"/>, whose corners run from the start to the end point, on the ground.
+    /// The start is the given point when its cell is walkable, else the nearest walkable cell within
+    /// <see cref="NavGridSettings.MaxStartDistance"/>; with none there the path is invalid. A target off
+    /// walkable ground snaps to the nearest walkable cell; a target the start cannot reach gives a partial
+    /// path to the reachable cell nearest it.
+    /// </summary>
+    public NavMeshPathStatus CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    {
+        Refresh();
+        path.corners.Clear();
+        path.Status = NavMeshPathStatus.PathInvalid;
+
+        var startPoint = ClampToGrid(from);
+        int start = CellIndex(startPoint);
+        if (!walkable[start])
+        {
+            start = Nearest(startPoint, 0, Settings.MaxStartDistance);
+            if (start < 0) return path.Status;
+            startPoint = CellCentre(start % Width, start / Width);
+        }
+        int home = region[start];
+
+        var endPoint = ClampToGrid(to);
+        int goal = CellIndex(endPoint);
+        var status = NavMeshPathStatus.PathComplete;
+        if (!walkable[goal])
+        {
+            goal = Nearest(endPoint, 0, float.PositiveInfinity);
+            endPoint = CellCentre(goal % Width, goal / Width);
+        }
+        if (region[goal] != home)
+        {
+            goal = Nearest(endPoint, home, float.PositiveInfinity);
+            endPoint = CellCentre(goal % Width, goal / Width);
+            status = NavMeshPathStatus.PathPartial;
+        }
+
+        path.corners.Add(startPoint);
+        if (goal == start || LineOfSight(startPoint.X, startPoint.Z, endPoint.X, endPoint.Z))
+        {
+            path.corners.Add(endPoint);
+            path.Status = status;
+            return status;
+        }
+
+        int count = Search(start, goal);
+        if (count == 0)
+        {
+            // Same region, so A* always arrives; this only guards against a grid changed mid-plan.
+            path.corners.Clear();
+            return path.Status;
+        }
+        Smooth(startPoint, endPoint, count, path.corners);
+        path.Status = status;
+        return status;
+    }
+
+    /// <summary>True when a plan could start from this point: walkable ground lies within the start distance.</summary>
+    public bool HasWalkableNear(Vector3 p)
+    {
+        Refresh();
+        var q = ClampToGrid(p);
+        return walkable[CellIndex(q)] || Nearest(q, 0, Settings.MaxStartDistance) >= 0;
+    }
+
+    /// <summary>
+    /// Nearest walkable cell to a point (by distance to cell centres), in region <paramref name="inRegion"/>
+    /// when that is not 0, no farther than <paramref name="maxDistance"/>; −1 when there is none.
+    /// </summary>
+    private int Nearest(Vector3 p, int inRegion, float maxDistance)
+    {
+        int cx = CellX(p.X), cz = CellZ(p.Z);
+        int best = -1;
+        float bestD2 = float.PositiveInfinity;
+        int maxRing = Math.Max(Width, Depth);
+        for (int k = 0; k <= maxRing; k++)
+        {
+            if ((k - 0.5f) * CellSize > maxDistance) break;
+            for (int dz = -k; dz <= k; dz++)
+            {
+                int z = cz + dz;
+                if ((uint)z >= (uint)Depth) continue;
+                bool edgeRow = dz == -k || dz == k;
+                for (int dx = -k; dx <= k; dx += edgeRow ? 1 : 2 * k)
+                {
+                    int x = cx + dx;
+                    if ((uint)x < (uint)Width)
+                    {
+                        int i = z * Width + x;
+                        if (walkable[i] && (inRegion == 0 || region[i] == inRegion))
+                        {
+                            var c = CellCentreXZ(x, z);
+                            float ddx = c.X - p.X, ddz = c.Y - p.Z, d2 = ddx * ddx + ddz * ddz;
+                            if (d2 < bestD2) { bestD2 = d2; best = i; }
+                        }
+                    }
+                    if (k == 0) break;
+                }
+            }
+            // Cells of later rings lie at least (k + 0.5) cells away.
+            if (best >= 0 && MathF.Sqrt(bestD2) <= (k + 0.5f) * CellSize) break;
+        }
+        if (best >= 0 && MathF.Sqrt(bestD2) > maxDistance) return -1;
+        return best;
+    }
+
+    // ---- A* over jump points ----
+
+    private bool Open(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth && walkable[z * Width + x];
+
+    /// <summary>Octile distance in cells (straight steps cost 1, diagonal ones √2).</summary>
+    private float Octile(int a, int b)
+    {
+        int dx = Math.Abs(a % Width - b % Width), dz = Math.Abs(a / Width - b / Width);
+        return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
+    }
+
+    /// <summary>
+    /// A* on the 8-neighbour grid (no corner cutting: a diagonal step needs both cells beside it open), with
+    /// jump-point pruning: runs of cells that an optimal path would only pass straight through are skipped,
+    /// so open ground costs a few heap operations instead of one per cell. Fills <see cref="cellPath"/> with
+    /// the turning cells from goal back to start and returns their count (0 when the goal is not reached).
+    /// </summary>
+    private int Search(int start, int goal)
+    {
+        if (++gen == int.MaxValue)
+        {
+            Array.Clear(seenGen);
+            Array.Clear(closedGen);
+            gen = 1;
+        }
+        heapCount = 0;
+        g[start] = 0f;
+        parent[start] = -1;
+        seenGen[start] = gen;
+        Push(start, Octile(start, goal) * HeuristicTieBreak);
+
+        while (heapCount > 0)
+        {
+            int c = Pop();
+            if (c == goal) break;
+            closedGen[c] = gen;
+            int x = c % Width, z = c / Width;
+            int p = parent[c];
+            if (p < 0)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx == 0 && dz == 0) continue;
+                        if (dx != 0 && dz != 0 && !(Open(x + dx, z) && Open(x, z + dz))) continue;
+                        Successor(c, x, z, dx, dz, goal);
+                    }
+                continue;
+            }
+            int ddx = Math.Sign(x - p % Width), ddz = Math.Sign(z - p / Width);
+            if (ddx != 0 && ddz != 0)
+            {
+                bool side = Open(x, z + ddz), ahead = Open(x + ddx, z);
+                if (side) Successor(c, x, z, 0, ddz, goal);
+                if (ahead) Successor(c, x, z, ddx, 0, goal);
+                if (side && ahead) Successor(c, x, z, ddx, ddz, goal);
+            }
+            else if (ddx != 0)
+            {
+                bool next = Open(x + ddx, z), up = Open(x, z + 1), down = Open(x, z - 1);
+                if (next)
+                {
+                    Successor(c, x, z, ddx, 0, goal);
+                    if (up) Successor(c, x, z, ddx, 1, goal);
+                    if (down) Successor(c, x, z, ddx, -1, goal);
+                }
+                if (up) Successor(c, x, z, 0, 1, goal);
+                if (down) Successor(c, x, z, 0, -1, goal);
+            }
+            else
+            {
+                bool next = Open(x, z + ddz), right = Open(x + 1, z), left = Open(x - 1, z);
+                if (next)
+                {
+                    Successor(c, x, z, 0, ddz, goal);
+                    if (right) Successor(c, x, z, 1, ddz, goal);
+                    if (left) Successor(c, x, z, -1, ddz, goal);
+                }
+                if (right) Successor(c, x, z, 1, 0, goal);
+                if (left) Successor(c, x, z, -1, 0, goal);
+            }
+        }
+        if (seenGen[goal] != gen) return 0;
+
+        int count = 0;
+        for (int c = goal; c >= 0; c = parent[c]) cellPath[count++] = c;
+        return count;
+    }
+
+    private void Successor(int c, int x, int z, int dx, int dz, int goal)
+    {
+        int j = Jump(x + dx, z + dz, dx, dz, goal);
+        if (j >= 0) Relax(j, c, g[c] + Octile(c, j), goal);
+    }
+
+    /// <summary>
+    /// Walks from (x, z) in direction (dx, dz) until a cell where an optimal path may turn (a jump point), the
+    /// goal, or blocked ground (−1).
+    /// </summary>
+    private int Jump(int x, int z, int dx, int dz, int goal)
+    {
+        while (true)
+        {
+            if (!Open(x, z)) return -1;
+            int c = z * Width + x;
+            if (c == goal) return c;
+            if (dx != 0 && dz != 0)
+            {
+                if (Jump(x + dx, z, dx, 0, goal) >= 0 || Jump(x, z + dz, 0, dz, goal) >= 0) return c;
+                if (!(Open(x + dx, z) && Open(x, z + dz))) return -1;
+            }
+            else if (dx != 0)
+            {
+                // A side that opens up behind a wall lets a path turn here.
+                if ((Open(x, z - 1) && !Open(x - dx, z - 1)) || (Open(x, z + 1) && !Open(x - dx, z + 1))) return c;
+            }
+            else if ((Open(x - 1, z) && !Open(x - 1, z - dz)) || (Open(x + 1, z) && !Open(x + 1, z - dz))) return c;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    private void Relax(int n, int from, float cost, int goal)
+    {
+        if (closedGen[n] == gen) return;
+        if (seenGen[n] != gen)
+        {
+            seenGen[n] = gen;
+            g[n] = cost;
+            parent[n] = from;
+            Push(n, cost + Octile(n, goal) * HeuristicTieBreak);
+        }
+        else if (cost < g[n])
+        {
+            float h = heapKey[heapPos[n]] - g[n];
+            g[n] = cost;
+            parent[n] = from;
+            heapKey[heapPos[n]] = cost + h;
+            Up(heapPos[n]);
+        }
+    }
+
+    private void Push(int cell, float key)
+    {
+        int i = heapCount++;
+        heap[i] = cell;
+        heapKey[i] = key;
+        heapPos[cell] = i;
+        Up(i);
+    }
+
+    private int Pop()
+    {
+        int top = heap[0];
+        heapCount--;
+        if (heapCount > 0)
+        {
+            heap[0] = heap[heapCount];
+            heapKey[0] = heapKey[heapCount];
+            heapPos[heap[0]] = 0;
+            Down(0);
+        }
+        return top;
+    }
+
+    private void Up(int i)
+    {
+        int cell = heap[i];
+        float key = heapKey[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heap[i] = heap[p]; heapKey[i] = heapKey[p]; heapPos[heap[i]] = i;
+            i = p;
+        }
+        heap[i] = cell; heapKey[i] = key; heapPos[cell] = i;
+    }
+
+    private void Down(int i)
+    {
+        int cell = heap[i];
+        float key = heapKey[i];
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= heapCount) break;
+            int r = l + 1;
+            int m = r < heapCount && heapKey[r] < heapKey[l] ? r : l;
+            if (heapKey[m] >= key) break;
+            heap[i] = heap[m]; heapKey[i] = heapKey[m]; heapPos[heap[i]] = i;
+            i = m;
+        }
+        heap[i] = cell; heapKey[i] = key; heapPos[cell] = i;
+    }
+
+    // ---- smoothing ----
+
+    /// <summary>
+    /// String pulling over the turning cells: from the last corner, keep the farthest point still in straight
+    /// sight; the point before the first one out of sight becomes the next corner. The start and goal cells'
+    /// centres stand between the exact end points and the turning cells, so every pair of neighbours in the
+    /// list is known to see each other.
+    /// </summary>
+    private void Smooth(Vector3 startPoint, Vector3 endPoint, int count, List<Vector3> corners)
+    {
+        // cellPath runs goal → start: index count−1 is the start cell, 0 the goal cell.
+        float ax = startPoint.X, az = startPoint.Z;
+        float prevX = ax, prevZ = az;
+        for (int k = count - 1; k >= -1; k--)
+        {
+            float px, pz;
+            if (k < 0) { px = endPoint.X; pz = endPoint.Z; }
+            else
+            {
+                var c = CellCentreXZ(cellPath[k] % Width, cellPath[k] / Width);
+                px = c.X; pz = c.Y;
+            }
+            if (!LineOfSight(ax, az, px, pz) && (prevX != ax || prevZ != az))
+            {
+                corners.Add(new Vector3(prevX, GroundHeight(prevX, prevZ), prevZ));
+                ax = prevX; az = prevZ;
+            }
+            prevX = px; prevZ = pz;
+        }
+        corners.Add(endPoint);
+    }
+
+    /// <summary>
+    /// True when every cell the straight segment touches is walkable (cells it only grazes at a corner count too,
+    /// so a car on the line never clips blocked ground).
+    /// </summary>
+    private bool LineOfSight(float x0, float z0, float x1, float z1)
+    {
+        float fx0 = (x0 - Origin.X) / CellSize, fz0 = (z0 - Origin.Z) / CellSize;
+        float fx1 = (x1 - Origin.X) / CellSize, fz1 = (z1 - Origin.Z) / CellSize;
+        int cx = Math.Clamp((int)MathF.Floor(fx0), 0, Width - 1), cz = Math.Clamp((int)MathF.Floor(fz0), 0, Depth - 1);
+        int ex = Math.Clamp((int)MathF.Floor(fx1), 0, Width - 1), ez = Math.Clamp((int)MathF.Floor(fz1), 0, Depth - 1);
+        float dx = fx1 - fx0, dz = fz1 - fz0;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tdz = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tx = dx != 0 ? (sx > 0 ? cx + 1 - fx0 : fx0 - cx) * tdx : float.PositiveInfinity;
+        float tz = dz != 0 ? (sz > 0 ? cz + 1 - fz0 : fz0 - cz) * tdz : float.PositiveInfinity;
+        const float Eps = 1E-5f;
+        int end = ez * Width + ex;
+        for (int guard = Width + Depth + 4; guard > 0; guard--)
+        {
+            if (!walkable[cz * Width + cx]) return false;
+            if (cx == ex && cz == ez) return true;
+            // The segment ends in this cell (float drift kept the walk off the end cell): judge that one too.
+            if (MathF.Min(tx, tz) > 1f + Eps) return walkable[end];
+            if (MathF.Abs(tx - tz) < Eps)
+            {
+                // Through a cell corner: both side cells are touched.
+                int nx = cx + sx, nz = cz + sz;
+                if ((uint)nx < (uint)Width && !walkable[cz * Width + nx]) return false;
+                if ((uint)nz < (uint)Depth && !walkable[nz * Width + cx]) return false;
+                cx = nx; cz = nz; tx += tdx; tz += tdz;
+            }
+            else if (tx < tz) { cx += sx; tx += tdx; }
+            else { cz += sz; tz += tdz; }
+            if ((uint)cx >= (uint)Width || (uint)cz >= (uint)Depth) return walkable[end];
+        }
+        return walkable[ez * Width + ex];
+    }
+}

@@ -20,6 +20,7 @@ public sealed class Terrain : Component, ICustomRenderer
     }
 
     private Material? material;
+    private byte[] chunkLods = Array.Empty<byte>();
     private bool warnedNoData;
 
     /// <summary>Every enabled terrain in the loaded scenes, in the order they were enabled.</summary>
@@ -34,9 +35,10 @@ public sealed class Terrain : Component, ICustomRenderer
 
     /// <summary>
     /// Camera distances (to a chunk's bounds, metres) up to which chunks are drawn with every sample, every 2nd
-    /// and every 4th; beyond the last, every 8th sample.
+    /// and every 4th; beyond the last, every 8th sample. The defaults keep a race view over the nine tiles of a
+    /// 513² map at about 20–30k triangles, which leaves the every-sample level to close-ups that ask for it.
     /// </summary>
-    public float[] LodDistances { get; set; } = { 8f, 60f, 160f };
+    public float[] LodDistances { get; set; } = { 0f, 30f, 120f };
 
     public Terrain? LeftNeighbor { get; private set; }
     public Terrain? TopNeighbor { get; private set; }
@@ -147,13 +149,25 @@ public sealed class Terrain : Component, ICustomRenderer
         var origin = Transform.Position;
         var world = Matrix4x4.CreateTranslation(origin);
         var eye = camera.Transform.Position;
+        if (chunkLods.Length != set.ChunkCount) chunkLods = new byte[set.ChunkCount];
         for (int i = 0; i < set.ChunkCount; i++)
         {
             var mn = origin + set.BoundsMin[i];
             var mx = origin + set.BoundsMax[i];
-            if (!context.IsVisible(mn, mx)) continue;
-            float dist = Vector3.Distance(eye, Vector3.Clamp(eye, mn, mx));
-            context.DrawMesh(set.GetMesh(i, LodForDistance(dist)), mat, world);
+            chunkLods[i] = (byte)LodForDistance(Vector3.Distance(eye, Vector3.Clamp(eye, mn, mx)));
+        }
+        for (int i = 0; i < set.ChunkCount; i++)
+        {
+            if (!context.IsVisible(origin + set.BoundsMin[i], origin + set.BoundsMax[i])) continue;
+            int lod = chunkLods[i];
+            context.DrawMesh(set.GetMesh(i, lod), mat, world);
+            // Skirts close the seams towards a neighbour drawn at another level, and the rim, where the next
+            // terrain chooses its levels on its own.
+            for (int edge = 0; edge < 4; edge++)
+            {
+                int n = set.Neighbour(i, edge);
+                if (n < 0 || chunkLods[n] != lod) context.DrawMesh(set.GetSkirt(i, lod, edge), mat, world);
+            }
         }
     }
 
@@ -173,6 +187,7 @@ public sealed class Terrain : Component, ICustomRenderer
     {
         // A copy draws with its own material; the chunk meshes stay shared through the data.
         material = null;
+        chunkLods = Array.Empty<byte>();
         warnedNoData = false;
     }
 }

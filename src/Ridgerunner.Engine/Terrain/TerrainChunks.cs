@@ -6,8 +6,9 @@ namespace Ridgerunner.Engine.Terrain;
 
 /// <summary>
 /// The drawable pieces of one height map: square chunks of at most <see cref="ChunkCells"/> cells a side,
-/// each with one mesh per level of detail (every 1st, 2nd, 4th or 8th sample). Every mesh hangs a skirt
-/// below its four edges, deep enough that a neighbour drawn at another level never shows a gap.
+/// each with one surface mesh per level of detail (every 1st, 2nd, 4th or 8th sample) and, per level and edge,
+/// a skirt hanging below that edge, deep enough that a neighbour drawn at another level never shows a gap.
+/// Skirts are drawn only where they are needed: at a change of level and along the terrain's rim.
 /// Meshes are built on first use and shared by every terrain drawing the same data; a change of the
 /// heights or the size throws them away.
 /// </summary>
@@ -23,6 +24,7 @@ internal sealed class TerrainChunkSet
     private readonly int version;
     private readonly Vector3 size;
     private readonly Mesh?[] meshes;
+    private readonly Mesh?[] skirts;
 
     public readonly int ChunksPerSide;
     /// <summary>Local bounds (relative to the terrain's position) of each chunk, skirt included.</summary>
@@ -39,6 +41,7 @@ internal sealed class TerrainChunkSet
         ChunksPerSide = (cells + ChunkCells - 1) / ChunkCells;
         int count = ChunksPerSide * ChunksPerSide;
         meshes = new Mesh?[count * LodCount];
+        skirts = new Mesh?[count * LodCount * 4];
         BoundsMin = new Vector3[count];
         BoundsMax = new Vector3[count];
         SkirtDepth = new float[count];
@@ -64,14 +67,23 @@ internal sealed class TerrainChunkSet
         z0 = cz * ChunkCells; z1 = Math.Min(z0 + ChunkCells, cells);
     }
 
-    public Mesh GetMesh(int chunk, int lod) => meshes[chunk * LodCount + lod] ??= Build(chunk, lod);
+    public Mesh GetMesh(int chunk, int lod) => meshes[chunk * LodCount + lod] ??= BuildSurface(chunk, lod);
 
-    /// <summary>Surface plus skirt triangles of a chunk at a level, without building its mesh.</summary>
-    public int TriangleCount(int chunk, int lod)
+    /// <summary>The skirt under one edge of a chunk: 0 south (−z), 1 east (+x), 2 north (+z), 3 west (−x).</summary>
+    public Mesh GetSkirt(int chunk, int lod, int edge) => skirts[(chunk * LodCount + lod) * 4 + edge] ??= BuildSkirt(chunk, lod, edge);
+
+    /// <summary>The chunk across an edge, or −1 at the terrain's rim.</summary>
+    public int Neighbour(int chunk, int edge)
     {
-        Extent(chunk, out int x0, out int x1, out int z0, out int z1);
-        int nx = Positions(x0, x1, Steps[lod], null) - 1, nz = Positions(z0, z1, Steps[lod], null) - 1;
-        return 2 * nx * nz + 4 * (nx + nz);
+        int cx = chunk % ChunksPerSide, cz = chunk / ChunksPerSide;
+        switch (edge)
+        {
+            case 0: cz--; break;
+            case 1: cx++; break;
+            case 2: cz++; break;
+            default: cx--; break;
+        }
+        return (uint)cx < (uint)ChunksPerSide && (uint)cz < (uint)ChunksPerSide ? cz * ChunksPerSide + cx : -1;
     }
 
     /// <summary>Sample indices from a to b every <paramref name="step"/>, b always included; returns the count.</summary>
@@ -134,35 +146,38 @@ internal sealed class TerrainChunkSet
         return worst;
     }
 
-    private Mesh Build(int chunk, int lod)
+    private void Grid(int chunk, int lod, List<int> xs, List<int> zs)
     {
         Extent(chunk, out int x0, out int x1, out int z0, out int z1);
-        int step = Steps[lod];
+        Positions(x0, x1, Steps[lod], xs);
+        Positions(z0, z1, Steps[lod], zs);
+    }
+
+    private Vector3 Vertex(int x, int z, out Vector2 uv, out Vector3 normal)
+    {
+        int n = data.HeightmapResolution - 1;
+        float u = (float)x / n, v = (float)z / n;
+        uv = new Vector2(u, v);
+        normal = data.GetInterpolatedNormal(u, v);
+        return new Vector3(x * size.X / n, H(x, z), z * size.Z / n);
+    }
+
+    private Mesh BuildSurface(int chunk, int lod)
+    {
         var xs = new List<int>(ChunkCells + 1);
         var zs = new List<int>(ChunkCells + 1);
-        Positions(x0, x1, step, xs);
-        Positions(z0, z1, step, zs);
+        Grid(chunk, lod, xs, zs);
         int nx = xs.Count, nz = zs.Count;
-        int n = data.HeightmapResolution - 1;
-        float cellX = size.X / n, cellZ = size.Z / n;
-        float depth = SkirtDepth[chunk];
-
-        int surface = nx * nz;
-        int skirtVerts = 2 * (nx + nz);
-        var verts = new Vector3[surface + skirtVerts];
+        var verts = new Vector3[nx * nz];
         var normals = new Vector3[verts.Length];
         var uvs = new Vector2[verts.Length];
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)
             {
-                int x = xs[ix], z = zs[iz], i = iz * nx + ix;
-                float u = (float)x / n, v = (float)z / n;
-                verts[i] = new Vector3(x * cellX, H(x, z), z * cellZ);
-                uvs[i] = new Vector2(u, v);
-                normals[i] = data.GetInterpolatedNormal(u, v);
+                int i = iz * nx + ix;
+                verts[i] = Vertex(xs[ix], zs[iz], out uvs[i], out normals[i]);
             }
-
-        var tris = new int[6 * (nx - 1) * (nz - 1) + 12 * (nx - 1 + nz - 1)];
+        var tris = new int[6 * (nx - 1) * (nz - 1)];
         int t = 0;
         for (int iz = 0; iz + 1 < nz; iz++)
             for (int ix = 0; ix + 1 < nx; ix++)
@@ -172,41 +187,50 @@ internal sealed class TerrainChunkSet
                 tris[t++] = a; tris[t++] = c; tris[t++] = b;
                 tris[t++] = b; tris[t++] = c; tris[t++] = d;
             }
+        return Finish($"{data.Name} chunk {chunk} lod {lod}", verts, normals, uvs, tris);
+    }
 
-        // Skirts: walk the rim counter-clockwise seen from above (south +x, east +z, north −x, west −z),
-        // so the same winding faces every wall outwards.
-        int next = surface;
-        void Skirt(int count, Func<int, int> top)
+    private Mesh BuildSkirt(int chunk, int lod, int edge)
+    {
+        var xs = new List<int>(ChunkCells + 1);
+        var zs = new List<int>(ChunkCells + 1);
+        Grid(chunk, lod, xs, zs);
+        // Walk the rim counter-clockwise seen from above (south +x, east +z, north −x, west −z), so one winding
+        // faces every wall outwards.
+        var rim = new List<(int x, int z)>();
+        switch (edge)
         {
-            int first = next;
-            for (int k = 0; k < count; k++)
-            {
-                int s = top(k);
-                verts[next] = verts[s] - new Vector3(0f, depth, 0f);
-                normals[next] = normals[s];
-                uvs[next] = uvs[s];
-                next++;
-            }
-            for (int k = 0; k + 1 < count; k++)
-            {
-                int ta = top(k), tb = top(k + 1), ba = first + k, bb = first + k + 1;
-                tris[t++] = ta; tris[t++] = tb; tris[t++] = ba;
-                tris[t++] = ba; tris[t++] = tb; tris[t++] = bb;
-            }
+            case 0: foreach (int x in xs) rim.Add((x, zs[0])); break;
+            case 1: foreach (int z in zs) rim.Add((xs[^1], z)); break;
+            case 2: for (int i = xs.Count - 1; i >= 0; i--) rim.Add((xs[i], zs[^1])); break;
+            default: for (int i = zs.Count - 1; i >= 0; i--) rim.Add((xs[0], zs[i])); break;
         }
-        Skirt(nx, k => k);                                   // south edge, +x
-        Skirt(nz, k => k * nx + nx - 1);                     // east edge, +z
-        Skirt(nx, k => (nz - 1) * nx + (nx - 1 - k));        // north edge, −x
-        Skirt(nz, k => (nz - 1 - k) * nx);                   // west edge, −z
-
-        var mesh = new Mesh
+        int m = rim.Count;
+        var drop = new Vector3(0f, SkirtDepth[chunk], 0f);
+        var verts = new Vector3[2 * m];
+        var normals = new Vector3[verts.Length];
+        var uvs = new Vector2[verts.Length];
+        for (int k = 0; k < m; k++)
         {
-            Name = $"{data.Name} chunk {chunk} lod {lod}",
-            Vertices = verts,
-            Normals = normals,
-            Uvs = uvs,
-            Triangles = tris,
-        };
+            verts[k] = Vertex(rim[k].x, rim[k].z, out uvs[k], out normals[k]);
+            verts[m + k] = verts[k] - drop;
+            normals[m + k] = normals[k];
+            uvs[m + k] = uvs[k];
+        }
+        var tris = new int[6 * (m - 1)];
+        int t = 0;
+        for (int k = 0; k + 1 < m; k++)
+        {
+            int ta = k, tb = k + 1, ba = m + k, bb = m + k + 1;
+            tris[t++] = ta; tris[t++] = tb; tris[t++] = ba;
+            tris[t++] = ba; tris[t++] = tb; tris[t++] = bb;
+        }
+        return Finish($"{data.Name} chunk {chunk} lod {lod} skirt {edge}", verts, normals, uvs, tris);
+    }
+
+    private static Mesh Finish(string name, Vector3[] verts, Vector3[] normals, Vector2[] uvs, int[] tris)
+    {
+        var mesh = new Mesh { Name = name, Vertices = verts, Normals = normals, Uvs = uvs, Triangles = tris };
         mesh.MarkChanged();
         return mesh;
     }

@@ -94,7 +94,8 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Blocks every cell whose centre lies inside a box standing on the ground: <paramref name="size"/> is its
-    /// extent along its own x and z, turned by <paramref name="yawDegrees"/> about the vertical (clockwise seen from above).
+    /// extent along its own x and z, turned by <paramref name="yawDegrees"/> about the vertical as an object rotated by
+    /// Euler(0, yaw, 0) is (clockwise seen from above).
     /// </summary>
     public void BlockBox(Vector3 centre, Vector2 size, float yawDegrees = 0f)
     {

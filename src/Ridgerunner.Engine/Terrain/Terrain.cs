@@ -116,7 +116,7 @@ public sealed class Terrain : Component, ICustomRenderer
             for (int i = 0; i < d.SplatLayers.Count && i < 4; i++)
             {
                 var layer = d.SplatLayers[i];
-                if (layer.Texture is not null) material.Textures["_Splat" + i] = layer.Texture;
+                if (layer.Texture is not null) material.Textures[SplatTextureKeys[i]] = layer.Texture;
                 var tile = layer.TileSize;
                 material.Vectors[SplatKeys[i]] = new Vector4(
                     Div(d.Size.X, tile.X), Div(d.Size.Z, tile.Y), Div(layer.TileOffset.X, tile.X), Div(layer.TileOffset.Y, tile.Y));
@@ -128,6 +128,7 @@ public sealed class Terrain : Component, ICustomRenderer
         }
     }
 
+    private static readonly string[] SplatTextureKeys = { "_Splat0", "_Splat1", "_Splat2", "_Splat3" };
     private static readonly string[] SplatKeys = { "_Splat0_ST", "_Splat1_ST", "_Splat2_ST", "_Splat3_ST" };
 
     /// <summary>Level of detail (0 = every sample … 3 = every 8th) for a chunk this far from the camera.</summary>

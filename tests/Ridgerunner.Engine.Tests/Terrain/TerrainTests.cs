@@ -312,6 +312,20 @@ public class TerrainRenderTests : EngineTest
     }
 
     [Fact]
+    public void DrawingAFrameAllocatesNothingOnceTheMeshesExist()
+    {
+        var (t, cam) = Scene(Vector3.Zero, new Vector3(100f, 3f, 100f));
+        t.TerrainData!.SplatLayers.Add(new SplatLayer { Texture = new Texture2D(1, 1) });
+        var ctx = new RecordingContext();
+        t.Render(ctx, cam);
+        ctx.Draws.Clear();
+        ctx.Draws.Capacity = 256;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Render(ctx, cam);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void NeighboursAreKept()
     {
         var (t, _) = Scene(Vector3.Zero, Vector3.Zero);

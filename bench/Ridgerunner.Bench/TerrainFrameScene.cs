@@ -50,7 +50,6 @@ public static class TerrainFrameScene
     public static Camera Build(int seed = 7)
     {
         var data = HillyMap(seed);
-        Screen.Width = Math.Max(Screen.Width, 1);
         var map = new GameObject("Hills") { Layer = Layers.Terrain };
         map.Transform.Position = new Vector3(-MapSize.X / 2, 0f, -MapSize.Z / 2);
         // The map object holds the data (its own terrain draws nothing); its ground child is what every tile shows.

@@ -221,6 +221,7 @@ public sealed partial class NavGrid
         dirty = false;
         Erode();
         LabelRegions();
+        RefreshOpen();
     }
 
     /// <summary>Walkable = open ground farther than the agent radius from any blocked cell.</summary>

@@ -18,17 +18,30 @@ public sealed partial class NavGrid
     private int heapCount;
     private int gen;
     private int[] cellPath = Array.Empty<int>();
+    // The search runs on a copy of the walkable cells framed by one blocked cell on every side, so stepping to a
+    // neighbour never needs a bounds test. Indices there are (z + 1) · pw + (x + 1).
+    private bool[] open = Array.Empty<bool>();
+    private int pw;
 
     private void InitSearch(int n)
     {
-        g = new float[n];
-        parent = new int[n];
-        seenGen = new int[n];
-        closedGen = new int[n];
-        heapPos = new int[n];
-        heap = new int[n];
-        heapKey = new float[n];
+        pw = Width + 2;
+        int padded = pw * (Depth + 2);
+        open = new bool[padded];
+        g = new float[padded];
+        parent = new int[padded];
+        seenGen = new int[padded];
+        closedGen = new int[padded];
+        heapPos = new int[padded];
+        heap = new int[padded];
+        heapKey = new float[padded];
         cellPath = new int[n];
+    }
+
+    private void RefreshOpen()
+    {
+        for (int z = 0; z < Depth; z++)
+            Array.Copy(walkable, z * Width, open, (z + 1) * pw + 1, Width);
     }
 
     /// <summary>
@@ -141,12 +154,10 @@ public sealed partial class NavGrid
 
     // ---- A* over jump points ----
 
-    private bool Open(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth && walkable[z * Width + x];
-
-    /// <summary>Octile distance in cells (straight steps cost 1, diagonal ones √2).</summary>
+    /// <summary>Octile distance in cells (straight steps cost 1, diagonal ones √2) between framed indices.</summary>
     private float Octile(int a, int b)
     {
-        int dx = Math.Abs(a % Width - b % Width), dz = Math.Abs(a / Width - b / Width);
+        int dx = Math.Abs(a % pw - b % pw), dz = Math.Abs(a / pw - b / pw);
         return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
     }
 
@@ -156,7 +167,7 @@ public sealed partial class NavGrid
     /// so open ground costs a few heap operations instead of one per cell. Fills <see cref="cellPath"/> with
     /// the turning cells from goal back to start and returns their count (0 when the goal is not reached).
     /// </summary>
-    private int Search(int start, int goal)
+    private int Search(int startCell, int goalCell)
     {
         if (++gen == int.MaxValue)
         {
@@ -164,6 +175,8 @@ public sealed partial class NavGrid
             Array.Clear(closedGen);
             gen = 1;
         }
+        int start = (startCell / Width + 1) * pw + startCell % Width + 1;
+        int goal = (goalCell / Width + 1) * pw + goalCell % Width + 1;
         heapCount = 0;
         g[start] = 0f;
         parent[start] = -1;
@@ -175,7 +188,6 @@ public sealed partial class NavGrid
             int c = Pop();
             if (c == goal) break;
             closedGen[c] = gen;
-            int x = c % Width, z = c / Width;
             int p = parent[c];
             if (p < 0)
             {
@@ -183,81 +195,80 @@ public sealed partial class NavGrid
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         if (dx == 0 && dz == 0) continue;
-                        if (dx != 0 && dz != 0 && !(Open(x + dx, z) && Open(x, z + dz))) continue;
-                        Successor(c, x, z, dx, dz, goal);
+                        if (dx != 0 && dz != 0 && !(open[c + dx] && open[c + dz * pw])) continue;
+                        Successor(c, dx, dz, goal);
                     }
                 continue;
             }
-            int ddx = Math.Sign(x - p % Width), ddz = Math.Sign(z - p / Width);
+            int ddx = Math.Sign(c % pw - p % pw), ddz = Math.Sign(c / pw - p / pw);
             if (ddx != 0 && ddz != 0)
             {
-                bool side = Open(x, z + ddz), ahead = Open(x + ddx, z);
-                if (side) Successor(c, x, z, 0, ddz, goal);
-                if (ahead) Successor(c, x, z, ddx, 0, goal);
-                if (side && ahead) Successor(c, x, z, ddx, ddz, goal);
+                bool side = open[c + ddz * pw], ahead = open[c + ddx];
+                if (side) Successor(c, 0, ddz, goal);
+                if (ahead) Successor(c, ddx, 0, goal);
+                if (side && ahead) Successor(c, ddx, ddz, goal);
             }
             else if (ddx != 0)
             {
-                bool next = Open(x + ddx, z), up = Open(x, z + 1), down = Open(x, z - 1);
+                bool next = open[c + ddx], up = open[c + pw], down = open[c - pw];
                 if (next)
                 {
-                    Successor(c, x, z, ddx, 0, goal);
-                    if (up) Successor(c, x, z, ddx, 1, goal);
-                    if (down) Successor(c, x, z, ddx, -1, goal);
+                    Successor(c, ddx, 0, goal);
+                    if (up) Successor(c, ddx, 1, goal);
+                    if (down) Successor(c, ddx, -1, goal);
                 }
-                if (up) Successor(c, x, z, 0, 1, goal);
-                if (down) Successor(c, x, z, 0, -1, goal);
+                if (up) Successor(c, 0, 1, goal);
+                if (down) Successor(c, 0, -1, goal);
             }
             else
             {
-                bool next = Open(x, z + ddz), right = Open(x + 1, z), left = Open(x - 1, z);
+                bool next = open[c + ddz * pw], right = open[c + 1], left = open[c - 1];
                 if (next)
                 {
-                    Successor(c, x, z, 0, ddz, goal);
-                    if (right) Successor(c, x, z, 1, ddz, goal);
-                    if (left) Successor(c, x, z, -1, ddz, goal);
+                    Successor(c, 0, ddz, goal);
+                    if (right) Successor(c, 1, ddz, goal);
+                    if (left) Successor(c, -1, ddz, goal);
                 }
-                if (right) Successor(c, x, z, 1, 0, goal);
-                if (left) Successor(c, x, z, -1, 0, goal);
+                if (right) Successor(c, 1, 0, goal);
+                if (left) Successor(c, -1, 0, goal);
             }
         }
         if (seenGen[goal] != gen) return 0;
 
         int count = 0;
-        for (int c = goal; c >= 0; c = parent[c]) cellPath[count++] = c;
+        for (int c = goal; c >= 0; c = parent[c]) cellPath[count++] = (c / pw - 1) * Width + c % pw - 1;
         return count;
     }
 
-    private void Successor(int c, int x, int z, int dx, int dz, int goal)
+    private void Successor(int c, int dx, int dz, int goal)
     {
-        int j = Jump(x + dx, z + dz, dx, dz, goal);
+        int j = Jump(c + dz * pw + dx, dx, dz, goal);
         if (j >= 0) Relax(j, c, g[c] + Octile(c, j), goal);
     }
 
     /// <summary>
-    /// Walks from (x, z) in direction (dx, dz) until a cell where an optimal path may turn (a jump point), the
-    /// goal, or blocked ground (−1).
+    /// Walks from framed cell <paramref name="c"/> in direction (dx, dz) until a cell where an optimal path may
+    /// turn (a jump point), the goal, or blocked ground (−1).
     /// </summary>
-    private int Jump(int x, int z, int dx, int dz, int goal)
+    private int Jump(int c, int dx, int dz, int goal)
     {
+        int sz = dz * pw, step = sz + dx;
         while (true)
         {
-            if (!Open(x, z)) return -1;
-            int c = z * Width + x;
+            if (!open[c]) return -1;
             if (c == goal) return c;
             if (dx != 0 && dz != 0)
             {
-                if (Jump(x + dx, z, dx, 0, goal) >= 0 || Jump(x, z + dz, 0, dz, goal) >= 0) return c;
-                if (!(Open(x + dx, z) && Open(x, z + dz))) return -1;
+                if (Jump(c + dx, dx, 0, goal) >= 0 || Jump(c + sz, 0, dz, goal) >= 0) return c;
+                if (!(open[c + dx] && open[c + sz])) return -1;
             }
             else if (dx != 0)
             {
                 // A side that opens up behind a wall lets a path turn here.
-                if ((Open(x, z - 1) && !Open(x - dx, z - 1)) || (Open(x, z + 1) && !Open(x - dx, z + 1))) return c;
+                if ((open[c - pw] && !open[c - dx - pw]) || (open[c + pw] && !open[c - dx + pw])) return c;
             }
-            else if ((Open(x - 1, z) && !Open(x - 1, z - dz)) || (Open(x + 1, z) && !Open(x + 1, z - dz))) return c;
-            x += dx;
-            z += dz;
+            else if ((open[c - 1] && !open[c - 1 - sz]) || (open[c + 1] && !open[c + 1 - sz])) return c;
+            c += step;
         }
     }
 

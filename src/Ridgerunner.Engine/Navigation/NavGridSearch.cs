@@ -1,9 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgerunner.Engine.Navigation;
 
 public sealed partial class NavGrid
 {
+    // The hot loops below are compiled fully optimised from their first call, so the first plans of a race are
+    // as quick as the rest.
     private const float Diagonal = 1.41421356f;
     // Nudges ties towards the goal so open ground is crossed without flooding equal-cost cells.
     private const float HeuristicTieBreak = 1.001f;
@@ -115,6 +118,7 @@ public sealed partial class NavGrid
     /// Nearest walkable cell to a point (by distance to cell centres), in region <paramref name="inRegion"/>
     /// when that is not 0, no farther than <paramref name="maxDistance"/>; −1 when there is none.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Nearest(Vector3 p, int inRegion, float maxDistance)
     {
         int cx = CellX(p.X), cz = CellZ(p.Z);
@@ -167,6 +171,7 @@ public sealed partial class NavGrid
     /// so open ground costs a few heap operations instead of one per cell. Fills <see cref="cellPath"/> with
     /// the turning cells from goal back to start and returns their count (0 when the goal is not reached).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Search(int startCell, int goalCell)
     {
         if (++gen == int.MaxValue)
@@ -250,6 +255,7 @@ public sealed partial class NavGrid
     /// Walks from framed cell <paramref name="c"/> in direction (dx, dz) until a cell where an optimal path may
     /// turn (a jump point), the goal, or blocked ground (−1).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Jump(int c, int dx, int dz, int goal)
     {
         int sz = dz * pw, step = sz + dx;
@@ -272,6 +278,7 @@ public sealed partial class NavGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Relax(int n, int from, float cost, int goal)
     {
         if (closedGen[n] == gen) return;
@@ -315,6 +322,7 @@ public sealed partial class NavGrid
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Up(int i)
     {
         int cell = heap[i];
@@ -329,6 +337,7 @@ public sealed partial class NavGrid
         heap[i] = cell; heapKey[i] = key; heapPos[cell] = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Down(int i)
     {
         int cell = heap[i];
@@ -382,6 +391,7 @@ public sealed partial class NavGrid
     /// True when every cell the straight segment touches is walkable (cells it only grazes at a corner count too,
     /// so a car on the line never clips blocked ground).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool LineOfSight(float x0, float z0, float x1, float z1)
     {
         float fx0 = (x0 - Origin.X) / CellSize, fz0 = (z0 - Origin.Z) / CellSize;

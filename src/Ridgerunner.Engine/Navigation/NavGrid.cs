@@ -3,7 +3,7 @@ using Ridgerunner.Engine.Terrain;
 
 namespace Ridgerunner.Engine.Navigation;
 
-/// <summary>How a <see cref="NavGrid"/> judges the ground.</summary>
+/// <summary>How a <see cref="NavGrid"/> judges the ground. Read when the grid is built (the start distance at every plan).</summary>
 public sealed class NavGridSettings
 {
     /// <summary>Edge of one square cell, metres.</summary>
@@ -45,7 +45,10 @@ public sealed partial class NavGrid
     /// <summary>The grid agents plan on when they are given none of their own.</summary>
     public static NavGrid? Current { get; set; }
 
-    /// <summary>Builds the grid of a terrain whose lowest corner lies at <paramref name="origin"/> (world).</summary>
+    /// <summary>
+    /// Builds the grid of a terrain whose lowest corner lies at <paramref name="origin"/> (world), from its heights
+    /// as they are now. For the race world that is the centre tile's corner, (−size x / 2, 0, −size z / 2).
+    /// </summary>
     public NavGrid(TerrainData data, Vector3 origin, NavGridSettings? settings = null)
     {
         this.data = data;

@@ -90,15 +90,22 @@ public sealed class TerrainData
         return (h0 + (h1 - h0) * tz) * Size.Y;
     }
 
-    /// <summary>Unit surface normal at normalised (u, v), from central differences of the interpolated height.</summary>
+    /// <summary>
+    /// Unit surface normal at normalised (u, v), from differences of the interpolated height one sample either
+    /// side (one-sided at the edges, so the rim keeps its true slope).
+    /// </summary>
     public Vector3 GetInterpolatedNormal(float u, float v)
     {
         int n = HeightmapResolution;
-        float du = 1f / (n - 1), dv = 1f / (n - 1);
-        float hl = GetInterpolatedHeight(u - du, v), hr = GetInterpolatedHeight(u + du, v);
-        float hd = GetInterpolatedHeight(u, v - dv), hu = GetInterpolatedHeight(u, v + dv);
-        float cellX = Size.X / (n - 1), cellZ = Size.Z / (n - 1);
-        var nrm = new Vector3((hl - hr) / (2f * cellX), 1f, (hd - hu) / (2f * cellZ));
+        float step = 1f / (n - 1);
+        u = Mathx.Clamp01(u);
+        v = Mathx.Clamp01(v);
+        float ul = MathF.Max(0f, u - step), ur = MathF.Min(1f, u + step);
+        float vd = MathF.Max(0f, v - step), vu = MathF.Min(1f, v + step);
+        float hl = GetInterpolatedHeight(ul, v), hr = GetInterpolatedHeight(ur, v);
+        float hd = GetInterpolatedHeight(u, vd), hu = GetInterpolatedHeight(u, vu);
+        float dx = (ur - ul) * Size.X, dz = (vu - vd) * Size.Z;
+        var nrm = new Vector3(dx > 0f ? (hl - hr) / dx : 0f, 1f, dz > 0f ? (hd - hu) / dz : 0f);
         return nrm.Normalized();
     }
 

@@ -131,8 +131,9 @@ public static class Locale
     }
 
     /// <summary>
-    /// Every character outside ASCII that the shipped language files use, in code-point order,
-    /// so the window can load font glyphs for exactly these.
+    /// Every character outside ASCII that the shipped language files use, in code-point order, so the
+    /// window can load font glyphs for exactly these. Upper- and lower-case forms are included, since
+    /// screens show some texts upper-cased.
     /// </summary>
     public static string AllCharacters()
     {
@@ -143,7 +144,12 @@ public static class Locale
             if (items is null) continue;
             foreach (var item in items)
                 foreach (var c in item.value)
-                    if (c > '\u007f') set.Add(c);
+                {
+                    if (c <= '\u007f') continue;
+                    set.Add(c);
+                    foreach (var variant in new[] { char.ToUpperInvariant(c), char.ToLowerInvariant(c) })
+                        if (variant > '\u007f') set.Add(variant);
+                }
         }
         return new string(set.ToArray());
     }

@@ -1,0 +1,17 @@
+namespace Ridgerunner;
+
+/// <summary>Puts every process-wide object of the core back to its state at process start (tests).</summary>
+internal static class CoreState
+{
+    internal static void ResetForTests()
+    {
+        PlayerProfile.ResetForTests();
+        GameSettings.ResetForTests();
+        Z3KHelper.ResetForTests();
+        NativeDialogs.ResetForTests();
+        DeviceFacts.ResetForTests();
+        Z3KAnalyticsHelper.ResetForTests();
+        Z3KQuickRaceSelection.LeagueSelected = Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague;
+        Z3KQuickRaceSelection.currentRace = 0;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Ridgerunner;
+
+/// <summary>Quick-race selection: which league and race is the current one.</summary>
+public partial class Z3KQuickRaceSelection
+{
+    public enum Z3KQuickRaceLeague { BeginnerLeague = 0, MediumLeague = 1, ProLeague = 2 }
+
+    /// <summary>League of the current quick race.</summary>
+    public static Z3KQuickRaceLeague LeagueSelected;
+
+    /// <summary>Index (from 0) of the current race within its league.</summary>
+    public static int currentRace;
+}

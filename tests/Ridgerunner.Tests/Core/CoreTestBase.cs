@@ -1,0 +1,38 @@
+using Ridgerunner.Engine;
+using Ridgerunner.Engine.Storage;
+
+namespace Ridgerunner.Tests.Core;
+
+/// <summary>
+/// Every core test starts from a fresh process: engine reset, an empty in-memory settings
+/// store, no resource overrides and none of the game's singletons created yet.
+/// </summary>
+public abstract class CoreTestBase : IDisposable
+{
+    protected readonly LogCapture Logs;
+
+    protected CoreTestBase()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        EngineLoop.Reset(clearSceneRegistrations: true);
+        Prefs.UseMemory();
+        Resources.ClearOverrides();
+        ResetGameState();
+        Logs = Log.Capture();
+    }
+
+    /// <summary>Forgets every process-wide object of the game (as a new process would), keeping the store.</summary>
+    protected static void ResetGameState()
+    {
+        CoreState.ResetForTests();
+    }
+
+    public virtual void Dispose()
+    {
+        Logs.Dispose();
+        Resources.ClearOverrides();
+        CoreState.ResetForTests();
+        EngineLoop.Reset(clearSceneRegistrations: true);
+        GC.SuppressFinalize(this);
+    }
+}

@@ -8,9 +8,17 @@ public static class Prefs
 {
     public static KeyValueStore Store { get; set; } = new();
 
-    /// <summary>Opens (or creates) the store file in a folder and makes it the process store.</summary>
+    /// <summary>
+    /// Opens (or creates) the store file in a folder, creating the folder when missing, and makes it the process store.
+    /// A folder that cannot be created is logged; saves then log their failure and the values stay in memory.
+    /// </summary>
     public static KeyValueStore Open(string directory, string fileName = "settings.json")
     {
+        try { Directory.CreateDirectory(directory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Data folder {directory} could not be created: {e.Message}");
+        }
         Store = new KeyValueStore(Path.Combine(directory, fileName));
         return Store;
     }

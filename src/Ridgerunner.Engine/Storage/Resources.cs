@@ -1,21 +1,36 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Ridgerunner.Engine.Storage;
 
 /// <summary>
 /// Text resources by name ("DataSettings", "Locales/en", ...), read from the shipped content folder.
 /// A name may be given with or without its file extension. A missing resource answers null with a log line.
+/// Names that climb out of the content folder ("..", rooted paths) are refused.
 /// Tests can lay text over the files with <see cref="Override"/>.
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
     private static readonly string[] Extensions = { "", ".xml", ".json", ".txt", ".csv" };
+    private static string? root;
 
-    public static string Root { get; set; } = Application.ContentPath;
+    /// <summary>The content folder; follows <see cref="Application.ContentPath"/> until set (setting null goes back to that).</summary>
+    [AllowNull]
+    public static string Root
+    {
+        get => root ?? Application.ContentPath;
+        set => root = value;
+    }
 
     public static string? LoadText(string name)
     {
-        if (Overrides.TryGetValue(name, out var o)) return o;
-        var path = Resolve(name);
+        if (name is not null && Overrides.TryGetValue(name, out var o)) return o;
+        if (!IsSafeName(name))
+        {
+            Log.Warning($"Resource name refused: {name ?? "(null)"}");
+            return null;
+        }
+        var path = Find(name);
         if (path is null)
         {
             Log.Warning($"Resource not found: {name}");
@@ -29,12 +44,14 @@ public static class Resources
         }
     }
 
-    public static bool Exists(string name) => Overrides.ContainsKey(name) || Resolve(name) is not null;
+    public static bool Exists(string name) => (name is not null && Overrides.ContainsKey(name)) || Find(name) is not null;
 
     /// <summary>Full path of a resource file, or null.</summary>
-    public static string? Resolve(string name)
+    public static string? Resolve(string name) => Find(name);
+
+    private static string? Find(string? name)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
+        if (!IsSafeName(name)) return null;
         foreach (var ext in Extensions)
         {
             var p = Path.Combine(Root, name + ext);
@@ -45,4 +62,9 @@ public static class Resources
 
     public static void Override(string name, string text) => Overrides[name] = text;
     public static void ClearOverrides() => Overrides.Clear();
+
+    private static bool IsSafeName([NotNullWhen(true)] string? name) =>
+        !string.IsNullOrWhiteSpace(name)
+        && !name.Contains("..", StringComparison.Ordinal)
+        && !Path.IsPathRooted(name);
 }

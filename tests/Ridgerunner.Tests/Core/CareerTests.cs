@@ -3,26 +3,16 @@ using Ridgerunner.Engine.Storage;
 
 namespace Ridgerunner.Tests.Core;
 
-public sealed class CareerTests : IDisposable
+public sealed class CareerTests : CoreTestBase
 {
-    private readonly LogCapture logs;
+    private LogCapture logs => Logs;
 
-    public CareerTests()
-    {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        Prefs.UseMemory();
-        Resources.ClearOverrides();
-        CareerSettings.ResetForTests();
-        logs = Log.Capture();
-    }
+    public CareerTests() => CareerSettings.ResetForTests();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        logs.Dispose();
-        Resources.ClearOverrides();
         CareerSettings.ResetForTests();
-        EngineLoop.Reset(clearSceneRegistrations: true);
+        base.Dispose();
     }
 
     private static CareerSettings FromXml(string events) =>
@@ -198,26 +188,21 @@ public sealed class CareerTests : IDisposable
 }
 
 /// <summary>The shipped career: checks that keep it playable and in step with the rest of the game.</summary>
-public sealed class CareerContentTests : IDisposable
+public sealed class CareerContentTests : CoreTestBase
 {
-    private static readonly GameMode[] LapModes = { GameMode.Race, GameMode.Knockout, GameMode.ABRace };
     private readonly CareerSettings.sCareerEvent[] events;
 
     public CareerContentTests()
     {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        Resources.ClearOverrides();
         CareerSettings.ResetForTests();
-        using var logs = Log.Capture();
         events = CareerSettings.Create().Career;
-        Assert.Empty(logs.Errors);
+        Assert.Empty(Logs.Errors);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         CareerSettings.ResetForTests();
-        EngineLoop.Reset(clearSceneRegistrations: true);
+        base.Dispose();
     }
 
     [Fact]
@@ -304,6 +289,37 @@ public sealed class CareerContentTests : IDisposable
         Assert.Equal(0, events[0].EventPrize);
         Assert.All(events, e => Assert.InRange(e._Difficulty, 0, 2));
         Assert.True(events.Zip(events.Skip(1)).All(p => p.Second._Difficulty >= p.First._Difficulty));
+    }
+
+    [Fact]
+    public void The_rewards_shown_are_the_rewards_paid()
+    {
+        var paid = (Z3KDynamicConstants.CareerRewardCoins1stPlace, Z3KDynamicConstants.CareerRewardCoins2ndPlace,
+                    Z3KDynamicConstants.CareerRewardCoins3rdPlace);
+
+        Assert.Equal(paid.Item1, events.Select(e => e.Rewards.first));
+        Assert.Equal(paid.Item2, events.Select(e => e.Rewards.second));
+        Assert.Equal(paid.Item3, events.Select(e => e.Rewards.third));
+    }
+
+    [Fact]
+    public void Opponents_drive_cars_of_the_catalogue()
+    {
+        var settings = GameSettings.Instance;
+        Assert.All(events.SelectMany(e => e._Opponents!), o => Assert.NotNull(settings.GetCarByID(o.GetCar())));
+    }
+
+    [Fact]
+    public void No_event_is_on_a_map_before_the_career_has_unlocked_it()
+    {
+        var settings = GameSettings.Instance;
+        var career = CareerSettings.Instance!;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var map = settings.AllMaps.Single(m => m.Id == career.GetMap(i));
+            if (map.Id == "GreenFields") continue;   // open from the start
+            Assert.True(i > map.UnlockEvent, $"event {i + 1} is on {map.Id}, unlocked by event {map.UnlockEvent + 1}");
+        }
     }
 
     [Fact]

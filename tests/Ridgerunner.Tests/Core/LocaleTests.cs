@@ -4,26 +4,24 @@ using Ridgerunner.Engine.Storage;
 
 namespace Ridgerunner.Tests.Core;
 
-public sealed class LocaleTests : IDisposable
+public sealed class LocaleTests : CoreTestBase
 {
-    private readonly LogCapture logs;
     private readonly string root = Resources.Root;
     private string? scratch;
 
     public LocaleTests()
     {
-        Log.ConsoleLevel = LogLevel.Error;
-        Resources.ClearOverrides();
         Locale.Load("en");
-        logs = Log.Capture();
+        Logs.Clear();
     }
 
-    public void Dispose()
+    private LogCapture logs => Logs;
+
+    public override void Dispose()
     {
-        logs.Dispose();
         Resources.Root = root;
-        Resources.ClearOverrides();
         if (scratch is not null) Directory.Delete(scratch, true);
+        base.Dispose();
         Locale.Load("en");
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Storage;
@@ -233,5 +234,134 @@ public sealed class LocaleContentTests
             .Concat(new[] { "freeride", "jam", "collector", "race", "knockout", "ab" }.Select(m => "ig.results.scorelabel." + m));
 
         Assert.All(ids, id => Assert.True(en.ContainsKey(id), id));
+    }
+}
+
+/// <summary>The scene side: the per-scene language load and the language screen.</summary>
+public sealed class LanguageScreenTests : CoreTestBase
+{
+    private sealed class TestLabel : Component { }
+
+    private GameObject confirm = null!;
+    private GameObject highlight = null!;
+    private GameObject[] buttons = Array.Empty<GameObject>();
+
+    public override void Dispose()
+    {
+        Localizer.LabelType = null;
+        base.Dispose();
+        Locale.Load("en");
+    }
+
+    private LanguageSelector Screen(string? storedCode)
+    {
+        if (storedCode is not null) Prefs.SetString("Locale", storedCode);
+        var screen = new GameObject("LanguageScreen");
+        confirm = new GameObject("BottomLeftButton");
+        confirm.Transform.SetParent(screen.Transform, false);
+        highlight = new GameObject("Selector");
+        buttons = Enumerable.Range(0, 7).Select(i =>
+        {
+            var b = new GameObject("Language" + i);
+            b.Transform.Position = new Vector3(100 * i, 40, 0);
+            return b;
+        }).ToArray();
+        var selector = screen.AddComponent<LanguageSelector>();
+        selector.selector = highlight;
+        selector.languageButtons = buttons;
+        EngineLoop.Step();
+        return selector;
+    }
+
+    private int Highlighted() => Array.FindIndex(buttons, b => b.Transform.Position == highlight.Transform.Position);
+
+    [Fact]
+    public void A_first_start_highlights_english_hides_confirm_and_stores_nothing_until_the_player_leaves()
+    {
+        var selector = Screen(storedCode: null);
+
+        Assert.Equal(0, Highlighted());
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal("en", PlayerProfile.Instance.Locale);
+        Assert.Equal("en", Locale.Current);
+        Assert.False(Prefs.HasKey("Locale"));
+
+        selector.OnBack();
+        Assert.Equal("en", Prefs.GetString("Locale"));
+    }
+
+    [Theory]
+    [InlineData("de", 2, "de")]
+    [InlineData("ru", 5, "ru")]
+    [InlineData("xx", 0, "en")]
+    [InlineData("../fr", 0, "en")]
+    public void A_returning_player_sees_the_stored_language(string stored, int button, string loaded)
+    {
+        Screen(stored);
+
+        Assert.Equal(button, Highlighted());
+        Assert.True(confirm.ActiveSelf);
+        Assert.Equal(loaded, Locale.Current);
+    }
+
+    [Fact]
+    public void Switching_applies_at_once_and_is_stored_on_confirm()
+    {
+        var selector = Screen("en");
+        Prefs.DeleteKey("Locale");
+
+        selector.SwitchLanguage(3);
+
+        Assert.Equal(("fr", "fr", 3), (PlayerProfile.Instance.Locale, Locale.Current, Highlighted()));
+        Assert.Equal("Conduite libre", Locale.Get("mode.freeride.name"));
+        Assert.False(Prefs.HasKey("Locale"));
+
+        selector.OnSelect();
+        Assert.True(confirm.ActiveSelf);
+        Assert.Equal("fr", Prefs.GetString("Locale"));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_button_index_that_is_no_language_changes_nothing(int loc)
+    {
+        var selector = Screen("it");
+
+        selector.SwitchLanguage(loc);
+
+        Assert.Equal(("it", "it", 1), (PlayerProfile.Instance.Locale, Locale.Current, Highlighted()));
+        Assert.Contains(Logs.Warnings, m => m.Contains("is not a language", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, "en")]
+    [InlineData("undefined", "en")]
+    [InlineData("pt", "pt")]
+    [InlineData("pt-BR", "en")]
+    public void A_scene_loads_the_players_language_when_it_starts(string? stored, string loaded)
+    {
+        if (stored is not null) Prefs.SetString("Locale", stored);
+        Locale.Load("ru");
+
+        new GameObject("menu").AddComponent<Localizer>();
+
+        Assert.Equal(loaded, Locale.Current);
+    }
+
+    [Fact]
+    public void The_scene_loader_lists_every_text_label_inactive_ones_too()
+    {
+        Localizer.LabelType = typeof(TestLabel);
+        new GameObject("shown").AddComponent<TestLabel>();
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<TestLabel>();
+        new GameObject("other");
+
+        var localizer = new GameObject("menu").AddComponent<Localizer>();
+
+        Assert.Equal(2, localizer.labels.Count);
+        Assert.All(localizer.labels, l => Assert.IsType<TestLabel>(l));
     }
 }

@@ -149,6 +149,7 @@ public static class EngineLoop
             Templates.Clear();
             SceneManager.Reset();
             World.Reset();
+            Storage.Resources.ClearOverrides();
             Resetting?.Invoke();
         }
         finally { World.RethrowExceptions = rethrow; }

@@ -118,7 +118,8 @@ internal static class Coroutines
                 continue;
             }
             object? y = top.Current;
-            co.yieldFrame = Time.FrameCount;
+            // A yield made between frames counts as made in the previous frame, so the next frame resumes it.
+            co.yieldFrame = EngineLoop.InFrame ? Time.FrameCount : Time.FrameCount - 1;
             switch (y)
             {
                 case null:

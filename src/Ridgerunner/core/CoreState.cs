@@ -11,6 +11,11 @@ internal static class CoreState
         NativeDialogs.ResetForTests();
         DeviceFacts.ResetForTests();
         Z3KAnalyticsHelper.ResetForTests();
+        DeviceSize.ResetForTests();
+        ShowFps.ResetForTests();
+        SceneMgr.ResetForTests();
+        CipherSettings.ResetForTests();
+        ProtectedSeeds.ResetForTests();
         Z3KQuickRaceSelection.LeagueSelected = Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague;
         Z3KQuickRaceSelection.currentRace = 0;
     }

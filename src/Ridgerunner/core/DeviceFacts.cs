@@ -1,4 +1,4 @@
-using System.Net.NetworkInformation;
+using Ridgerunner.Engine.Net;
 
 namespace Ridgerunner;
 
@@ -18,7 +18,7 @@ public static class DeviceFacts
         set => processorCount = value;
     }
 
-    /// <summary>Answers whether the network is reachable.</summary>
+    /// <summary>Answers whether the network is reachable (the engine's network switch by default).</summary>
     public static Func<bool> NetworkCheck { get; set; } = DefaultNetworkCheck;
 
     public static bool IsNetworkReachable
@@ -44,7 +44,7 @@ public static class DeviceFacts
     public static float XDpi { get => xdpi ?? Screen.Dpi; set => xdpi = value; }
     public static float YDpi { get => ydpi ?? Screen.Dpi; set => ydpi = value; }
 
-    private static bool DefaultNetworkCheck() => NetworkInterface.GetIsNetworkAvailable();
+    private static bool DefaultNetworkCheck() => Network.IsReachable;
 
     internal static void ResetForTests()
     {

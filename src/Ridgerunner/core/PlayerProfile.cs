@@ -148,15 +148,13 @@ public partial class PlayerProfile
         _LoadingInfoCount = Prefs.GetInt("LoadingInfoCount", 0);
         _Coins = Prefs.GetInt("Coins", 0);
 
-        _careerRewards = new List<int>();
-        foreach (var piece in Prefs.GetString("careerRewards", "0").Split(','))
-            _careerRewards.Add(ParsePiece("careerRewards", piece));
+        _careerRewards = ParseList("careerRewards", Prefs.GetString("careerRewards", "0")).ToList();
 
         _qrBLStars = PrefsX.GetIntArray("QR_BL_STARS", 0, Z3KDynamicConstants.QRBLRewardCoins1stPlace.Length).ToList();
         _qrMLStars = PrefsX.GetIntArray("QR_ML_STARS", 0, Z3KDynamicConstants.QRMLRewardCoins1stPlace.Length).ToList();
         _qrPLStars = PrefsX.GetIntArray("QR_PL_STARS", 0, Z3KDynamicConstants.QRPLRewardCoins1stPlace.Length).ToList();
 
-        _CareerStageUnlocked = ParsePiece("CareerStageUnlocked", Prefs.GetString("CareerStageUnlocked", "0"));
+        _CareerStageUnlocked = ParseList("CareerStageUnlocked", Prefs.GetString("CareerStageUnlocked", "0"), separator: null)[0];
 
         _metricSystem = Prefs.GetInt("MetricSystem", 1) > 0;
         _locale = Prefs.GetString("Locale", "undefined");
@@ -180,22 +178,55 @@ public partial class PlayerProfile
         _unlockedContent = Prefs.GetString("unlockedContent", DefaultUnlockedContent).Split(',').ToList();
 
         _lastPainted = new int[CarCount];
-        var painted = Prefs.GetString("lastPainted", "0,0,0,0,0,0").Split(',');
+        var painted = ParseList("lastPainted", Prefs.GetString("lastPainted", "0,0,0,0,0,0"));
         if (painted.Length > CarCount)
             Log.Warning("lastPainted holds " + painted.Length.ToString(CultureInfo.InvariantCulture) + " entries; the ones past " + CarCount.ToString(CultureInfo.InvariantCulture) + " are ignored");
-        for (int i = 0; i < painted.Length && i < CarCount; i++)
-            _lastPainted[i] = ParsePiece("lastPainted", painted[i]);
+        Array.Copy(painted, _lastPainted, Math.Min(painted.Length, CarCount));
+
+        CheckStoredIndices();
 
         ProfileLoaded = true;
         _LastPlayedCareerLevel = _CareerStageUnlocked;
     }
 
-    /// <summary>A stored decimal; a piece that is no number reads as 0 and is logged.</summary>
-    private static int ParsePiece(string key, string piece)
+    /// <summary>Stored indices that name nothing (a damaged file) read as their defaults.</summary>
+    private void CheckStoredIndices()
     {
-        if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
-        Log.Error("Stored value of " + key + " is not a number: \"" + piece + "\"; 0 is used");
-        return 0;
+        var cars = GameSettings.Instance.AllVehicle;
+        if (_playerVehicle < 0 || _playerVehicle >= cars.Length)
+        {
+            Log.Error("Stored PlayerVehicleIndex " + _playerVehicle.ToString(CultureInfo.InvariantCulture) + " names no car; 0 is used");
+            _playerVehicle = 0;
+        }
+        for (int i = 0; i < _lastPainted.Length; i++)
+        {
+            int paints = i < cars.Length ? cars[i].paints.Length : 0;
+            if (_lastPainted[i] != 0 && (_lastPainted[i] < 0 || _lastPainted[i] >= paints))
+            {
+                Log.Error("Stored paint job " + _lastPainted[i].ToString(CultureInfo.InvariantCulture) + " of car " + i.ToString(CultureInfo.InvariantCulture) + " does not exist; 0 is used");
+                _lastPainted[i] = 0;
+            }
+        }
+        if (!Enum.IsDefined(_selectedInput))
+        {
+            Log.Error("Stored InputType " + ((int)_selectedInput).ToString(CultureInfo.InvariantCulture) + " is unknown; TouchAll is used");
+            _selectedInput = InputType.TouchAll;
+        }
+    }
+
+    /// <summary>Stored decimals joined by the separator; an entry that is no number reads as 0 (logged once per key).</summary>
+    private static int[] ParseList(string key, string text, char? separator = ',')
+    {
+        var pieces = separator is char c ? text.Split(c) : new[] { text };
+        var values = new int[pieces.Length];
+        bool damaged = false;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) values[i] = v;
+            else damaged = true;
+        }
+        if (damaged) Log.Error("Stored value of " + key + " is not a list of numbers: \"" + text + "\"; entries that are no number read as 0");
+        return values;
     }
 
     private static string Join(IEnumerable<int> values) =>

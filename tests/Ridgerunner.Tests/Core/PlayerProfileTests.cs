@@ -120,14 +120,14 @@ public class PlayerProfileTests : CoreTestBase
         p.RandomMusic = true;
         p.TiltSensitivity = 1.75f;
         p.ScreenTilt = true;
-        p.LastPainted = new[] { 1, 2, 3, 4, 5, 6 };
+        p.LastPainted = new[] { 3, 2, 1, 2, 1, 2 };
         p.Quality = QualityGame.QG_High;
         p.FlipControls = true;
         p.Save();
 
         Assert.Equal("3,2,0", Prefs.GetString("careerRewards"));
         Assert.Equal("7", Prefs.GetString("CareerStageUnlocked"));
-        Assert.Equal("1,2,3,4,5,6", Prefs.GetString("lastPainted"));
+        Assert.Equal("3,2,1,2,1,2", Prefs.GetString("lastPainted"));
         Assert.Equal(1, Prefs.GetInt("Quality"));
 
         var q = Reloaded();
@@ -151,7 +151,7 @@ public class PlayerProfileTests : CoreTestBase
         Assert.True(q.RandomMusic);
         Assert.Equal(1.75f, q.TiltSensitivity);
         Assert.True(q.ScreenTilt);
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, q.LastPainted);
+        Assert.Equal(new[] { 3, 2, 1, 2, 1, 2 }, q.LastPainted);
         Assert.Equal(QualityGame.QG_Low, q.Quality);
         Assert.True(q.FlipControls);
         Assert.Equal(1, q.ShowAds);
@@ -276,25 +276,48 @@ public class PlayerProfileTests : CoreTestBase
     {
         Prefs.SetString("careerRewards", "3,x,1");
         Prefs.SetString("CareerStageUnlocked", "twelve");
-        Prefs.SetString("lastPainted", "1,2,3,4,5,6,7,8");
+        Prefs.SetString("lastPainted", "1,2,1,2,1,2,7,8");
         Prefs.SetString("Coins", "lots");           // another store type than the one read
         Prefs.SetInt("Locale", 4);
         var p = Profile;
         Assert.Equal(new[] { 3, 0, 1 }, Enumerable.Range(0, 3).Select(p.GetRewardForCareerEvent));
         Assert.Equal(0, p.CareerStageUnlocked);
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, p.LastPainted);
+        Assert.Equal(new[] { 1, 2, 1, 2, 1, 2 }, p.LastPainted);
         Assert.Equal(0, p.Coins);
         Assert.Equal("undefined", p.Locale);
         Assert.NotEmpty(Logs.Errors);
     }
 
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(6, 0)]
+    [InlineData(99, 0)]
+    [InlineData(5, 5)]
+    public void A_stored_car_index_outside_the_catalogue_reads_as_the_first_car(int stored, int expected)
+    {
+        Prefs.SetInt("PlayerVehicleIndex", stored);
+        Assert.Equal(expected, Profile.PlayerVehicleIndex);
+        Assert.NotNull(GameSettings.Instance.PlayerVehicle);
+    }
+
+    [Fact]
+    public void Stored_paint_jobs_and_schemes_that_do_not_exist_read_as_defaults()
+    {
+        Prefs.SetString("lastPainted", "3,-2,2,9,0,1");
+        Prefs.SetInt("InputType", 17);
+        var p = Profile;
+        Assert.Equal(new[] { 3, 0, 2, 0, 0, 1 }, p.LastPainted);
+        Assert.Equal(InputType.TouchAll, p.InputType);
+        Assert.Equal(3, Logs.Errors.Count());
+    }
+
     [Fact]
     public void Short_or_empty_stored_lists_fill_with_zeros()
     {
-        Prefs.SetString("lastPainted", "4,x");
+        Prefs.SetString("lastPainted", "3,x");
         Prefs.SetString("careerRewards", "");
         var p = Profile;
-        Assert.Equal(new[] { 4, 0, 0, 0, 0, 0 }, p.LastPainted);
+        Assert.Equal(new[] { 3, 0, 0, 0, 0, 0 }, p.LastPainted);
         Assert.Equal(0, p.GetRewardForCareerEvent(0));
         p.SetRewardForCareerEvent(1, 2);
         Assert.Equal(2, p.GetRewardForCareerEvent(1));
@@ -428,8 +451,8 @@ public class PlayerProfileTests : CoreTestBase
     {
         var events = new List<AnalyticsEvent>();
         Z3KAnalyticsHelper.Sink = events.Add;
-        Prefs.SetInt("PlayerVehicleIndex", 42);
         var p = Profile;
+        p.PlayerVehicleIndex = 42;
         p.Coins = 5000;
         Assert.True(p.UnlockCar(1, true, true));
         Assert.Equal(7, events.Count);

@@ -60,7 +60,7 @@ public class LoadDynamicData : Component
         Z3KAnalyticsHelper.LogEvent("Install Date", action, Z3KHelper.GetCurrentDate(), 1);
 
         var url = RemoteConfigUrl?.Trim() ?? "";
-        if (!Network.IsReachable || !DeviceFacts.IsNetworkReachable || url.Length == 0) yield break;
+        if (!DeviceFacts.IsNetworkReachable || url.Length == 0) yield break;
 
         var first = Http.Get(url, TimeoutSeconds);
         yield return first;

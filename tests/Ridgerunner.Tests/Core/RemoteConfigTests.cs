@@ -95,7 +95,6 @@ public sealed class RemoteConfigTests : CoreTestBase
     public RemoteConfigTests()
     {
         EngineLoop.RethrowExceptions = true;
-        DeviceFacts.NetworkCheck = () => true;
         DeviceFacts.Clock = () => new DateTime(2024, 5, 17, 12, 0, 0, DateTimeKind.Utc);
         Network.SetReachable(true);
         LoadDynamicData.RemoteConfigUrl = server.Url("/config");
@@ -349,13 +348,10 @@ public sealed class RemoteConfigTests : CoreTestBase
         AssertNothingStored();
     }
 
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Offline_nothing_is_fetched(bool engineReachable, bool deviceReachable)
+    [Fact]
+    public void Offline_nothing_is_fetched()
     {
-        Network.SetReachable(engineReachable);
-        DeviceFacts.NetworkCheck = () => deviceReachable;
+        Network.SetReachable(false);
         server.Answer("/config", FirstDoc(server.Url("/levels")));
 
         Boot();

@@ -376,14 +376,28 @@ public sealed class Spline
         return Vector3.DistanceSquared(a + ab * f, p);
     }
 
-    private void NearestEdgeGlobal(Vector3 p, out int bestEdge, out float bestF)
+    /// <summary>Up to two runs of edge indices (two when a window crosses the start of a closed spline).</summary>
+    private readonly struct EdgeRange
     {
-        bestEdge = 0;
+        public readonly int A0, A1, B0, B1;
+        public EdgeRange(int a0, int a1, int b0 = 0, int b1 = -1) { A0 = a0; A1 = a1; B0 = b0; B1 = b1; }
+        public int Count => (A1 - A0 + 1) + Math.Max(0, B1 - B0 + 1);
+        public bool Contains(int e) => (e >= A0 && e <= A1) || (e >= B0 && e <= B1);
+    }
+
+    private void NearestEdgeGlobal(Vector3 p, out int bestEdge, out float bestF) =>
+        GridSearch(p, new EdgeRange(0, edgeDir.Length - 1), all: true, out bestEdge, out bestF);
+
+    /// <summary>
+    /// Starts in the cell under the point (or the nearest cell when the point lies off the grid) and widens ring by
+    /// ring until no cell left can hold anything nearer than the best edge so far.
+    /// </summary>
+    private void GridSearch(Vector3 p, EdgeRange range, bool all, out int bestEdge, out float bestF)
+    {
+        bestEdge = range.A0;
         bestF = 0f;
         float best = float.MaxValue;
 
-        // Start in the cell under the point (or the nearest cell when the point lies off the grid)
-        // and widen ring by ring until no unvisited cell can hold anything nearer.
         float cx = Math.Clamp(p.X, gridMinX, gridMinX + gridNx * cellSize);
         float cz = Math.Clamp(p.Z, gridMinZ, gridMinZ + gridNz * cellSize);
         float offGridSq = (p.X - cx) * (p.X - cx) + (p.Z - cz) * (p.Z - cz);
@@ -401,15 +415,16 @@ public sealed class Spline
             int zLo = iz - r, zHi = iz + r, xLo = ix - r, xHi = ix + r;
             for (int z = Math.Max(zLo, 0); z <= Math.Min(zHi, gridNz - 1); z++)
             {
-                bool edgeRow = z == zLo || z == zHi;
-                int step = edgeRow ? 1 : xHi - xLo;
-                for (int x = xLo; x <= xHi; x += Math.Max(step, 1))
+                // Inner rows of the ring have only their two end cells.
+                int step = z == zLo || z == zHi ? 1 : Math.Max(xHi - xLo, 1);
+                for (int x = xLo; x <= xHi; x += step)
                 {
                     if (x < 0 || x >= gridNx) continue;
                     int c = z * gridNx + x;
                     for (int i = cellStart[c], end = cellStart[c + 1]; i < end; i++)
                     {
                         int e = cellEdges[i];
+                        if (!all && !range.Contains(e)) continue;
                         float dsq = EdgeDistanceSq(e, p, out float f);
                         if (dsq < best) { best = dsq; bestEdge = e; bestF = f; }
                     }
@@ -421,25 +436,26 @@ public sealed class Spline
     private void NearestEdgeWindow(Vector3 p, float hint, float window, out int bestEdge, out float bestF)
     {
         float s0 = (hint - window) * Length, s1 = (hint + window) * Length;
-        bestEdge = EdgeAtDistance(Math.Clamp(hint * Length, 0f, Length));
+        EdgeRange range;
+        if (Closed && s0 < 0f) range = new EdgeRange(EdgeAtDistance(s0 + Length), edgeDir.Length - 1, 0, EdgeAtDistance(s1));
+        else if (Closed && s1 > Length) range = new EdgeRange(EdgeAtDistance(s0), edgeDir.Length - 1, 0, EdgeAtDistance(s1 - Length));
+        else range = new EdgeRange(EdgeAtDistance(MathF.Max(s0, 0f)), EdgeAtDistance(MathF.Min(s1, Length)));
+
+        // A short stretch is quicker to walk than to look up.
+        if (range.Count > 48)
+        {
+            GridSearch(p, range, all: false, out bestEdge, out bestF);
+            return;
+        }
+        bestEdge = range.A0;
         bestF = 0f;
         float best = float.MaxValue;
-        if (Closed && s0 < 0f)
-        {
-            ScanEdges(p, s0 + Length, Length, ref best, ref bestEdge, ref bestF);
-            ScanEdges(p, 0f, s1, ref best, ref bestEdge, ref bestF);
-        }
-        else if (Closed && s1 > Length)
-        {
-            ScanEdges(p, s0, Length, ref best, ref bestEdge, ref bestF);
-            ScanEdges(p, 0f, s1 - Length, ref best, ref bestEdge, ref bestF);
-        }
-        else ScanEdges(p, MathF.Max(s0, 0f), MathF.Min(s1, Length), ref best, ref bestEdge, ref bestF);
+        ScanEdges(p, range.A0, range.A1, ref best, ref bestEdge, ref bestF);
+        ScanEdges(p, range.B0, range.B1, ref best, ref bestEdge, ref bestF);
     }
 
-    private void ScanEdges(Vector3 p, float from, float to, ref float best, ref int bestEdge, ref float bestF)
+    private void ScanEdges(Vector3 p, int e0, int e1, ref float best, ref int bestEdge, ref float bestF)
     {
-        int e0 = EdgeAtDistance(from), e1 = EdgeAtDistance(to);
         for (int e = e0; e <= e1; e++)
         {
             float dsq = EdgeDistanceSq(e, p, out float f);

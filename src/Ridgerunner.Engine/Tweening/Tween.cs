@@ -289,10 +289,10 @@ public sealed partial class Tween
     private static Color LerpColor(Color a, Color b, float k) =>
         new(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k);
 
-    private static float Checked(float value, float fallback, string what)
+    private float Checked(float value, float fallback, string what)
     {
         if (float.IsFinite(value) && value >= 0f) return value;
-        Log.Warning($"Tween: {what} {value} is not a usable number of seconds; using {fallback}");
+        Log.Warning($"{this}: {what} {value} is not a usable number of seconds; using {fallback}");
         return fallback;
     }
 

@@ -95,7 +95,7 @@ public class RotationTests
         var across = Vector3.Cross(f, up);
         if (across.Length() > 1E-3f)
         {
-            // the right axis is level with respect to up, and the top of the view points towards up
+            // the right axis lies across up, and the top of the view points towards up
             Assert.True(MathF.Abs(Vector3.Dot(Vector3.Transform(Mathx.Right, q), up)) < 1E-3f);
             Assert.True(Vector3.Dot(u, up) > 0f);
         }

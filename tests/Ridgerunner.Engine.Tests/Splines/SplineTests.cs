@@ -235,7 +235,7 @@ public class SplineTests : EngineTest
     public void TangentIsUnitContinuousAndAlongTheCurve(List<Vector3> pts, bool closed)
     {
         var s = new Spline(pts, closed);
-        // Across every control point, where one curve piece meets the next.
+        // Across every control point, where one segment meets the next.
         foreach (var p in s.ControlPoints)
         {
             float t = s.GetNearestParameter(p);

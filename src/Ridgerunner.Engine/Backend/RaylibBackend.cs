@@ -29,6 +29,8 @@ public sealed class RaylibBackend : IBackend
 
     public int Run(RunOptions options)
     {
+        if (DisplayProbe.Problem() is { } problem)
+            throw new BackendUnavailableException($"The window could not be opened: {problem} (run with --headless, or under xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(options.Width, 64), Math.Max(options.Height, 64), options.Title);

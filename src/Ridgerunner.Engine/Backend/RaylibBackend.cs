@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IBackend
     private bool captured;
     private string? screenshotPath;
     private int appliedFrameRate = int.MinValue;
+    private readonly HashSet<string> drawFailures = new(StringComparer.Ordinal);
 
     public int Run(RunOptions options)
     {
@@ -119,7 +120,8 @@ public sealed class RaylibBackend : IBackend
         }
         catch (Exception e)
         {
-            Log.Error($"Drawing the frame failed: {e}");
+            // Once per kind of failure: a broken frame would otherwise log sixty times a second.
+            if (drawFailures.Add(e.GetType().FullName + e.Message)) Log.Error($"Drawing the frame failed: {e}");
         }
         if (captureThisFrame) Capture();
     }

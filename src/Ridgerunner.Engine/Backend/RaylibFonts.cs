@@ -94,5 +94,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
         loaded = false;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        FontCatalog.Frozen = false; // a window opened later builds its fonts afresh
+    }
 }

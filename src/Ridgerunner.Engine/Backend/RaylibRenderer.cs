@@ -240,7 +240,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (camera is null) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
-        var program = Prepare(mat, instanced: false);
+        Prepare(mat, instanced: false);
         var transform = ViewMath.ToRaylib(localToWorld);
         foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
         Finish(mat);

@@ -40,7 +40,7 @@ public static class PlaceholderScene
         cam.Transform.Position = new Vector3(0f, 2.1f, -8.2f);
         cam.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
 
-        var opaque = new Material(Engine.Backend.ShaderSources.Lit) { Name = "Vertex colour" };
+        var opaque = new Material("Lit") { Name = "Vertex colour" };
 
         AddMesh("Ground", BuildGround(), opaque, Vector3.Zero);
 

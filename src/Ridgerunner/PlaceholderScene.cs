@@ -200,7 +200,7 @@ public static class PlaceholderScene
         var frame = new Color(0.16f, 0.16f, 0.18f);
         var cage = new Color(0.95f, 0.80f, 0.18f);
         var tyre = new Color(0.11f, 0.10f, 0.10f);
-        var rim = new Color(0.72f, 0.73f, 0.75f);
+        var rim = new Color(0.60f, 0.61f, 0.64f);
         var seat = new Color(0.22f, 0.22f, 0.25f);
         var lamp = new Color(1f, 0.96f, 0.75f);
 
@@ -253,7 +253,8 @@ public static class PlaceholderScene
             var hub = new Vector3(x, wheelR, z);
             b.Tyre(hub, wheelR, wheelW, tyre);
             float side = MathF.Sign(x);
-            b.Cylinder(hub + new Vector3(side * (wheelW * 0.5f + 0.01f), 0, 0), Mathx.Right, 0.30f, 0.04f, 10, rim);
+            b.Cylinder(hub + new Vector3(side * (wheelW * 0.5f + 0.01f), 0, 0), Mathx.Right, 0.27f, 0.04f, 10, rim);
+            b.Cylinder(hub + new Vector3(side * (wheelW * 0.5f + 0.04f), 0, 0), Mathx.Right, 0.09f, 0.05f, 8, frame);
             b.Beam(new Vector3(side * 0.55f, 0.62f, z + 0.15f), hub - new Vector3(side * 0.2f, 0.05f, 0), 0.08f, frame);
             b.Beam(new Vector3(side * 0.55f, 0.95f, z - 0.05f), hub + new Vector3(-side * 0.2f, 0.12f, 0), 0.06f, frame);
         }

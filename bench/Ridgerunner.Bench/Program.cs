@@ -1,10 +1,44 @@
+using Ridgerunner.Engine.Backend;
+
 namespace Ridgerunner.Bench;
 
+/// <summary>
+/// Runs one benchmark by name and prints its figures as "name.metric: value unit" lines;
+/// "check-image FILE" tells a drawn screenshot from a missing or blank one.
+/// </summary>
 public static class Program
 {
+    /// <summary>Every benchmark by name. Add one with a line here; its Run prints its own figures.</summary>
+    private static readonly (string Name, Action Run)[] Benchmarks =
+    {
+        ("engine-frame", EngineFrameBench.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME");
-        return args.Length == 0 ? 2 : 0;
+        if (args.Length == 0) return Usage("no benchmark named");
+        if (args[0] == "check-image")
+        {
+            if (args.Length != 2) return Usage("check-image needs exactly one FILE");
+            var result = ImageCheck.CheckFile(args[1]);
+            (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "picture ok: " : "picture bad: ") + result.Message);
+            return result.Ok ? 0 : 1;
+        }
+        if (args.Length != 1) return Usage("one benchmark at a time");
+        foreach (var (name, run) in Benchmarks)
+        {
+            if (name != args[0]) continue;
+            run();
+            return 0;
+        }
+        return Usage($"unknown benchmark '{args[0]}'");
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"Ridgerunner.Bench: {problem}");
+        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE");
+        Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
+        return 2;
     }
 }

@@ -1,10 +1,195 @@
+using System.Globalization;
+using Ridgerunner.Engine.Backend;
+using Ridgerunner.Engine.Storage;
+
 namespace Ridgerunner;
+
+/// <summary>
+/// The command line. Each flag is one row of <see cref="Flags"/>: its name, the placeholder of its value
+/// (none for a switch), its help line and how it sets the options. Add a flag by adding a property and a row.
+/// Unknown flags and bad values are errors.
+/// </summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Scene { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>Sets the options from a flag's value; returns an error text, or null when the value is good.</summary>
+    private delegate string? Apply(LaunchOptions options, string value);
+
+    private sealed record Flag(string Name, string? Value, string Help, Apply Apply);
+
+    private static readonly Flag[] Flags =
+    {
+        Switch("--headless", "run without a window at a fixed 1/60 s per frame", o => o.Headless = true),
+        new("--frames", "N", "quit after N frames", (o, v) => PositiveInt(v, n => o.Frames = n)),
+        new("--screenshot", "FILE", "write the last frame to FILE as PNG", (o, v) => Text(v, s => o.Screenshot = s)),
+        new("--scene", "NAME", "start in the scene NAME", (o, v) => Text(v, s => o.Scene = s)),
+        new("--data-dir", "DIR", "keep settings and saved data in DIR", (o, v) => Text(v, s => o.DataDir = s)),
+        new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
+        Switch("--help", "show this help", o => o.Help = true),
+    };
+
+    public readonly record struct ParseResult(LaunchOptions? Options, string? Error)
+    {
+        public bool Ok => Options is not null;
+    }
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var flag = Array.Find(Flags, f => f.Name == name);
+            if (flag is null)
+                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            string value;
+            if (flag.Value is null)
+            {
+                if (inline is not null) return Fail($"{flag.Name} takes no value");
+                value = "";
+            }
+            else if (inline is not null) value = inline;
+            else if (i + 1 < args.Count) value = args[++i];
+            else return Fail($"{flag.Name} needs a value ({flag.Value})");
+            var error = flag.Apply(options, value);
+            if (error is not null) return Fail($"{flag.Name}: {error}");
+        }
+        return new ParseResult(options, null);
+    }
+
+    public static string Usage
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder();
+            sb.AppendLine("usage: Ridgerunner [options]");
+            sb.AppendLine();
+            foreach (var f in Flags)
+            {
+                string left = f.Value is null ? f.Name : $"{f.Name} {f.Value}";
+                sb.AppendLine($"  {left,-22} {f.Help}");
+            }
+            return sb.ToString();
+        }
+    }
+
+    private static ParseResult Fail(string error) => new(null, error);
+
+    private static Flag Switch(string name, string help, Action<LaunchOptions> set) =>
+        new(name, null, help, (o, _) => { set(o); return null; });
+
+    private static string? PositiveInt(string v, Action<int> set)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            return $"'{v}' is not a whole number of at least 1";
+        set(n);
+        return null;
+    }
+
+    private static string? AnyInt(string v, Action<int> set)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            return $"'{v}' is not a whole number";
+        set(n);
+        return null;
+    }
+
+    private static string? Text(string v, Action<string> set)
+    {
+        if (string.IsNullOrWhiteSpace(v)) return "needs a non-empty value";
+        set(v);
+        return null;
+    }
+}
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program: parse, set up, run the loop, return the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Ridgerunner");
-        return 0;
+        var parsed = LaunchOptions.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"Ridgerunner: {parsed.Error}");
+            stderr.Write(LaunchOptions.Usage);
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.Write(LaunchOptions.Usage);
+            return ExitOk;
+        }
+
+        GameScenes.RegisterAll();
+        string scene = options.Scene ?? GameScenes.StartScene;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            stderr.WriteLine($"Ridgerunner: unknown scene '{scene}' (known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))})");
+            return ExitFailed;
+        }
+
+        if (options.Seed is int seed) Rng.SeedShared(seed);
+        OpenData(options.DataDir);
+
+        var backend = Backends.Create(options.Headless);
+        try
+        {
+            backend.Run(new RunOptions
+            {
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                Started = () => SceneManager.LoadScene(scene),
+            });
+        }
+        catch (BackendUnavailableException e)
+        {
+            Log.Error(e.Message);
+            return ExitFailed;
+        }
+        Prefs.Save();
+        return ExitOk;
+    }
+
+    private static void OpenData(string? dataDir)
+    {
+        if (dataDir is null)
+        {
+            Prefs.Open(Application.PersistentDataPath);
+            return;
+        }
+        try
+        {
+            var full = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(full);
+            Application.PersistentDataPath = full;
+            Prefs.Open(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept in memory for this run");
+            Prefs.UseMemory();
+        }
     }
 }

@@ -1,0 +1,30 @@
+namespace Ridgerunner.Engine.Backend;
+
+/// <summary>How a run of the game loop should go.</summary>
+public sealed class RunOptions
+{
+    public string Title { get; init; } = "Ridgerunner";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    public int? MaxFrames { get; init; }
+    /// <summary>Write the last drawn frame to this PNG file when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Called once the backend is ready (window open, fonts measured) and before the first frame: load the start scene here.</summary>
+    public Action? Started { get; init; }
+}
+
+/// <summary>Something that drives the engine loop: a window (Raylib) or nothing at all (headless).</summary>
+public interface IBackend
+{
+    /// <summary>Runs frames until the game quits, the window closes or the frame limit is reached; returns the frames run.</summary>
+    int Run(RunOptions options);
+}
+
+public static class Backends
+{
+    /// <summary>The headless loop, or the window. The window backend's native library is only loaded when it runs.</summary>
+    public static IBackend Create(bool headless) => headless ? new NullBackend() : CreateWindow();
+
+    private static IBackend CreateWindow() => new RaylibBackend();
+}

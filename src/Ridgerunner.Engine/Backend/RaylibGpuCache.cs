@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Ridgerunner.Engine.Rendering.Mesh;
+using EngineTexture = Ridgerunner.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+
+namespace Ridgerunner.Engine.Backend;
+
+/// <summary>
+/// GPU copies of engine meshes and textures: uploaded on first use, uploaded again when their Version changes,
+/// freed when replaced, when the engine object is collected, or when the window closes.
+/// </summary>
+internal sealed unsafe class RaylibGpuCache : IDisposable
+{
+    internal sealed class GpuMesh
+    {
+        public required RaylibGpuCache Owner;
+        public int Version;
+        public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+    }
+
+    internal sealed class GpuTexture
+    {
+        public required RaylibGpuCache Owner;
+        public int Version;
+        public Raylib_cs.Texture2D Texture;
+    }
+
+    private readonly List<(WeakReference<EngineMesh> mesh, GpuMesh gpu)> meshes = new();
+    private readonly List<(WeakReference<EngineTexture> texture, GpuTexture gpu)> textures = new();
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private int frames;
+
+    public RaylibGpuCache()
+    {
+        var white = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        White = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+    }
+
+    /// <summary>The 1×1 white texture bound where a material has none.</summary>
+    public Raylib_cs.Texture2D White { get; }
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    /// <summary>The uploaded parts of a mesh (empty when it has nothing drawable).</summary>
+    public Raylib_cs.Mesh[] Get(EngineMesh mesh)
+    {
+        if (mesh.NativeHandle is GpuMesh g && g.Owner == this)
+        {
+            if (g.Version == mesh.Version) return g.Parts;
+            Free(g);
+        }
+        else
+        {
+            g = new GpuMesh { Owner = this };
+            mesh.NativeHandle = g;
+            meshes.Add((new WeakReference<EngineMesh>(mesh), g));
+        }
+        g.Version = mesh.Version;
+        g.Parts = Upload(mesh);
+        return g.Parts;
+    }
+
+    public Raylib_cs.Texture2D Get(EngineTexture? texture)
+    {
+        if (texture is null) return White;
+        if (texture.NativeHandle is GpuTexture g && g.Owner == this)
+        {
+            if (g.Version == texture.Version) return g.Texture;
+            Raylib.UnloadTexture(g.Texture);
+        }
+        else
+        {
+            g = new GpuTexture { Owner = this };
+            texture.NativeHandle = g;
+            textures.Add((new WeakReference<EngineTexture>(texture), g));
+        }
+        g.Version = texture.Version;
+        g.Texture = Upload(texture);
+        return g.Texture;
+    }
+
+    private Raylib_cs.Mesh[] Upload(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        if (v.Length == 0 || mesh.Triangles.Length < 3) return Array.Empty<Raylib_cs.Mesh>();
+        var parts = MeshSplitter.Split(v.Length, mesh.Triangles, out int dropped);
+        if (dropped > 0) Once($"bad:{mesh.Name}", $"Mesh '{mesh.Name}': {dropped} triangles point past its {v.Length} vertices and are skipped");
+        if (v.Length > MeshSplitter.MaxVerticesPerPart)
+            Once($"split:{mesh.Name}", $"Mesh '{mesh.Name}' has {v.Length} vertices (over {MeshSplitter.MaxVerticesPerPart}); drawing it in {parts.Count} parts");
+
+        var normals = mesh.Normals is { } n && n.Length == v.Length ? n : null;
+        if (normals is null)
+        {
+            if (mesh.Normals is not null) Once($"normals:{mesh.Name}", $"Mesh '{mesh.Name}': {mesh.Normals.Length} normals for {v.Length} vertices; computing them");
+            normals = SmoothNormals(v, mesh.Triangles);
+        }
+        var uvs = mesh.Uvs is { } u && u.Length == v.Length ? u : null;
+        if (uvs is null && mesh.Uvs is not null) Once($"uvs:{mesh.Name}", $"Mesh '{mesh.Name}': {mesh.Uvs.Length} uvs for {v.Length} vertices; ignoring them");
+        var colors = mesh.Colors is { } c && c.Length == v.Length ? c : null;
+        if (colors is null && mesh.Colors is not null) Once($"colors:{mesh.Name}", $"Mesh '{mesh.Name}': {mesh.Colors.Length} colours for {v.Length} vertices; ignoring them");
+
+        var result = new Raylib_cs.Mesh[parts.Count];
+        for (int pi = 0; pi < parts.Count; pi++)
+        {
+            var part = parts[pi];
+            var rm = new Raylib_cs.Mesh(part.VertexCount, part.Indices.Length / 3);
+            rm.AllocVertices();
+            rm.AllocTexCoords();
+            rm.AllocNormals();
+            rm.AllocColors();
+            rm.AllocIndices();
+            var pv = rm.VerticesAs<Vector3>();
+            var pn = rm.NormalsAs<Vector3>();
+            var pt = rm.TexCoordsAs<Vector2>();
+            var pc = rm.ColorsAs<RlColor>();
+            var map = part.SourceVertices;
+            for (int i = 0; i < part.VertexCount; i++)
+            {
+                int s = map is null ? i : map[i];
+                pv[i] = v[s];
+                pn[i] = normals[s];
+                pt[i] = uvs is null ? Vector2.Zero : uvs[s];
+                pc[i] = colors is null ? new RlColor(255, 255, 255, 255) : ToRaylib(colors[s]);
+            }
+            part.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref rm, false);
+            result[pi] = rm;
+        }
+        return result;
+    }
+
+    private static Raylib_cs.Texture2D Upload(EngineTexture t)
+    {
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (t.GenerateMipmaps) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, !t.Bilinear ? TextureFilter.Point : t.GenerateMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] tris)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            var fn = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    public static RlColor ToRaylib(Ridgerunner.Engine.Rendering.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private void Once(string key, string message)
+    {
+        if (reported.Add(key)) Log.Warning(message);
+    }
+
+    private static void Free(GpuMesh g)
+    {
+        foreach (var part in g.Parts) Raylib.UnloadMesh(part);
+        g.Parts = Array.Empty<Raylib_cs.Mesh>();
+    }
+
+    /// <summary>Frees GPU copies of engine objects that no longer exist; cheap, runs every couple of seconds.</summary>
+    public void EndFrame()
+    {
+        if (++frames % 120 != 0) return;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+            if (!meshes[i].mesh.TryGetTarget(out _)) { Free(meshes[i].gpu); meshes.RemoveAt(i); }
+        for (int i = textures.Count - 1; i >= 0; i--)
+            if (!textures[i].texture.TryGetTarget(out _)) { Raylib.UnloadTexture(textures[i].gpu.Texture); textures.RemoveAt(i); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (mesh, gpu) in meshes)
+        {
+            Free(gpu);
+            if (mesh.TryGetTarget(out var m) && m.NativeHandle == gpu) m.NativeHandle = null;
+        }
+        foreach (var (texture, gpu) in textures)
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+            if (texture.TryGetTarget(out var t) && t.NativeHandle == gpu) t.NativeHandle = null;
+        }
+        meshes.Clear();
+        textures.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Raylib_cs;
+using Ridgerunner.Engine.Rendering;
+using EngineCamera = Ridgerunner.Engine.Rendering.Camera;
+using EngineColor = Ridgerunner.Engine.Rendering.Color;
+using EngineMaterial = Ridgerunner.Engine.Rendering.Material;
+using EngineMesh = Ridgerunner.Engine.Rendering.Mesh;
+using EngineTexture = Ridgerunner.Engine.Rendering.Texture2D;
+
+namespace Ridgerunner.Engine.Backend;
+
+/// <summary>
+/// Draws the render world through Raylib: each enabled camera in order of depth (clear, 3D pass), then the
+/// overlay. It is also the <see cref="IRenderContext"/> custom renderers draw through.
+///
+/// Handedness: the view matrix carries the one mirror from the engine's left-handed world to GL's right-handed
+/// eye space (<see cref="ViewMath"/>). Model matrices stay engine matrices, so shaders light in engine world
+/// space. Because the mirror flips winding, single-sided meshes cull GL's front faces (our back faces), and
+/// Raylib's default back-face culling is restored after every 3D pass so its 2D drawing is unaffected.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
+{
+    /// <summary>Custom renderers at or above this queue draw after the transparent meshes.</summary>
+    public const int TransparentQueue = 3000;
+
+    private const int CullFront = 0, CullBack = 1;
+    private const int RlModelview = 0x1700, RlProjection = 0x1701, RlQuads = 0x0007;
+
+    private enum Batch { None, Lines, Billboards }
+
+    private readonly RaylibGpuCache gpu = new();
+    private readonly RaylibShaders shaders = new();
+    private readonly RaylibOverlay overlay;
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly List<(MeshRenderer renderer, float distance)> transparent = new();
+    private readonly List<ICustomRenderer> customSorted = new();
+    private readonly List<EngineCamera> cameras = new();
+    private readonly Vector4[] splatST = new Vector4[4];
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    private Raylib_cs.Material material;
+    private int pass;
+    private Batch batch;
+
+    // The camera being drawn.
+    private EngineCamera? camera;
+    private Frustum frustum;
+    private Vector3 cameraPosition, cameraRight, cameraUp;
+    private Vector3 lightDirection = new(0, -1, 0);
+    private Vector3 lightColor;
+
+    public RaylibRenderer(RaylibOverlay overlay)
+    {
+        this.overlay = overlay;
+        material = Raylib.LoadMaterialDefault();
+    }
+
+    public RaylibGpuCache Gpu => gpu;
+
+    /// <summary>Draws one frame: the cameras, then the 2D commands. Call between BeginDrawing and EndDrawing.</summary>
+    public void DrawFrame(IReadOnlyList<Draw2DCommand> commands)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        cameras.Clear();
+        foreach (var c in RenderWorld.Cameras) if (c.IsActiveAndEnabled) cameras.Add(c);
+        // Stable by depth (the world list is sorted on enable only, and depths may change afterwards).
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+        foreach (var c in cameras)
+        {
+            try { DrawCamera(c); }
+            catch (Exception e)
+            {
+                Once("camera:" + e.GetType().Name, $"Drawing camera '{c.Name}' failed: {e.Message}");
+                RestoreState();
+            }
+        }
+        camera = null;
+        overlay.Draw(commands, gpu);
+        gpu.EndFrame();
+    }
+
+    private void DrawCamera(EngineCamera cam)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var vpn = cam.Viewport;
+        int vx = (int)MathF.Round(Math.Clamp(vpn.X, 0f, 1f) * sw);
+        int vy = (int)MathF.Round(Math.Clamp(vpn.Y, 0f, 1f) * sh);
+        int vw = Math.Min((int)MathF.Round(Math.Max(vpn.Z, 0f) * sw), sw - vx);
+        int vh = Math.Min((int)MathF.Round(Math.Max(vpn.W, 0f) * sh), sh - vy);
+        if (vw < 1 || vh < 1) return;
+        pass++;
+        camera = cam;
+        Clear(cam, vx, vy, vw, vh);
+
+        float aspect = (float)vw / vh;
+        var worldToLocal = cam.Transform.WorldToLocalMatrix;
+        var view = ViewMath.View(worldToLocal);
+        var projection = ViewMath.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        frustum = new Frustum(view * projection);
+        cameraPosition = cam.Transform.Position;
+        cameraRight = cam.Transform.Right;
+        cameraUp = cam.Transform.Up;
+        FindLight();
+
+        // Like BeginMode3D, with our own matrices (rlgl takes the row-vector memory layout as its column-major array).
+        Rlgl.DrawRenderBatchActive();
+        float scaleX = (float)Raylib.GetRenderWidth() / Math.Max(sw, 1), scaleY = (float)Raylib.GetRenderHeight() / Math.Max(sh, 1);
+        Rlgl.Viewport((int)(vx * scaleX), (int)((sh - vy - vh) * scaleY), (int)(vw * scaleX), (int)(vh * scaleY));
+        Rlgl.MatrixMode(RlProjection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(RlModelview);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        try
+        {
+            DrawScene(cam);
+        }
+        finally
+        {
+            EndBatch();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            Raylib.EndMode3D();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    private void Clear(EngineCamera cam, int x, int y, int w, int h)
+    {
+        if (cam.ClearFlags == CameraClear.Nothing) return;
+        Raylib.BeginScissorMode(x, y, w, h);
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.Skybox:
+                {
+                    var horizon = RaylibGpuCache.ToRaylib(RenderSettings.SkyHorizon);
+                    Raylib.ClearBackground(horizon);
+                    float hy = ViewMath.HorizonY(cam.Transform.Rotation, cam.FieldOfView, y, h);
+                    int gh = (int)MathF.Ceiling(hy - y);
+                    if (gh > 0) Raylib.DrawRectangleGradientV(x, y, w, gh, RaylibGpuCache.ToRaylib(RenderSettings.SkyTop), horizon);
+                    break;
+                }
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(RaylibGpuCache.ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                // glClear honours the colour mask, so this clears depth only.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void FindLight()
+    {
+        lightColor = Vector3.Zero;
+        lightDirection = new Vector3(0, -1, 0);
+        foreach (var l in RenderWorld.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            var d = l.Transform.Forward;
+            lightDirection = d.LengthSquared() > 1E-8f ? Vector3.Normalize(d) : new Vector3(0, -1, 0);
+            lightColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * MathF.Max(l.Intensity, 0f);
+            return;
+        }
+    }
+
+    private void DrawScene(EngineCamera cam)
+    {
+        transparent.Clear();
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            var l2w = r.Transform.LocalToWorldMatrix;
+            var (bmin, bmax) = mesh.Bounds;
+            if (bmin != bmax || bmin != Vector3.Zero)
+            {
+                var (wmin, wmax) = Frustum.TransformBounds(bmin, bmax, l2w);
+                if (!frustum.Intersects(wmin, wmax)) continue;
+            }
+            var m = r.Material;
+            if (m is not null && (m.Transparent || ShaderSources.IsParticles(m.Shader)))
+            {
+                transparent.Add((r, Vector3.DistanceSquared(cameraPosition, l2w.Translation)));
+                continue;
+            }
+            DrawMesh(mesh, m ?? DefaultMaterial, l2w);
+        }
+
+        customSorted.Clear();
+        customSorted.AddRange(RenderWorld.CustomRenderers);
+        SortByQueue(customSorted);
+        int k = 0;
+        for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++) DrawCustom(customSorted[k], cam);
+
+        transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        foreach (var (r, _) in transparent)
+            if (r.Mesh is { } mesh) DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
+
+        for (; k < customSorted.Count; k++) DrawCustom(customSorted[k], cam);
+    }
+
+    private static readonly EngineMaterial DefaultMaterial = new(ShaderSources.Lit) { Name = "Default" };
+
+    private static void SortByQueue(List<ICustomRenderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int q = c.RenderQueue, j = i - 1;
+            while (j >= 0 && list[j].RenderQueue > q) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+
+    private void DrawCustom(ICustomRenderer r, EngineCamera cam)
+    {
+        try { r.Render(this, cam); }
+        catch (Exception e) { Once("custom:" + r.GetType().FullName, $"Custom renderer {r.GetType().Name} failed: {e.Message}"); }
+        EndBatch();
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---- IRenderContext ----
+    public void DrawMesh(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 localToWorld)
+    {
+        if (camera is null) return;
+        var parts = gpu.Get(mesh);
+        if (parts.Length == 0) return;
+        Prepare(mat, instanced: false);
+        var transform = ViewMath.ToRaylib(localToWorld);
+        foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
+        Finish(mat);
+    }
+
+    public void DrawMeshInstanced(EngineMesh mesh, EngineMaterial mat, ReadOnlySpan<Matrix4x4> localToWorld)
+    {
+        if (camera is null || localToWorld.Length == 0) return;
+        var parts = gpu.Get(mesh);
+        if (parts.Length == 0) return;
+        if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
+        for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = ViewMath.ToRaylib(localToWorld[i]);
+        var program = Prepare(mat, instanced: true);
+        if (program.IsDefault)
+        {
+            // Raylib's own shader has no instance transform: draw the copies one by one.
+            foreach (var part in parts)
+                for (int i = 0; i < localToWorld.Length; i++) Raylib.DrawMesh(part, material, instanceBuffer[i]);
+        }
+        else
+        {
+            fixed (Matrix4x4* p = instanceBuffer)
+                foreach (var part in parts) Raylib.DrawMeshInstanced(part, material, p, localToWorld.Length);
+        }
+        Finish(mat);
+    }
+
+    public void DrawLine(Vector3 from, Vector3 to, EngineColor color)
+    {
+        if (camera is null) return;
+        BeginBatch(Batch.Lines);
+        Raylib.DrawLine3D(from, to, RaylibGpuCache.ToRaylib(color));
+    }
+
+    public void DrawBillboard(Vector3 center, float size, EngineColor color, EngineTexture? texture = null)
+    {
+        if (camera is null || !(size > 0f)) return;
+        BeginBatch(Batch.Billboards);
+        var tex = gpu.Get(texture);
+        var r = cameraRight * (size * 0.5f);
+        var u = cameraUp * (size * 0.5f);
+        var c = RaylibGpuCache.ToRaylib(color);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(center - r + u, 0, 0);
+        Vertex(center - r - u, 0, 1);
+        Vertex(center + r - u, 1, 1);
+        Vertex(center + r + u, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector3 p, float s, float t)
+        {
+            Rlgl.TexCoord2f(s, t);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    public bool IsVisible(Vector3 boundsMin, Vector3 boundsMax) => camera is null || frustum.Intersects(boundsMin, boundsMax);
+
+    // ---- state ----
+    /// <summary>
+    /// Lines and billboards go through Raylib's batch, which draws later; they are drawn with culling off (and,
+    /// for billboards, without depth writes), and the batch is flushed before any mesh changes that state.
+    /// </summary>
+    private void BeginBatch(Batch kind)
+    {
+        if (batch == kind) return;
+        EndBatch();
+        batch = kind;
+        Rlgl.DisableBackfaceCulling();
+        if (kind == Batch.Billboards) Rlgl.DisableDepthMask();
+    }
+
+    private void EndBatch()
+    {
+        if (batch == Batch.None) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        batch = Batch.None;
+    }
+
+    private ShaderProgram Prepare(EngineMaterial mat, bool instanced)
+    {
+        EndBatch();
+        var program = shaders.Get(mat.Shader, instanced);
+        bool particles = ShaderSources.IsParticles(mat.Shader);
+        bool see = mat.Transparent || particles;
+        if (see) Rlgl.DisableDepthMask();
+        if (mat.DoubleSided || particles) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront); // our clockwise front faces are GL's back faces
+        }
+
+        material.Shader = program.Shader;
+        for (int i = 0; i < 12; i++) material.Maps[i].Texture = default;
+        bool terrain = ShaderSources.Canonical(mat.Shader) == ShaderSources.Terrain;
+        if (terrain)
+        {
+            material.Maps[0].Texture = gpu.Get(Tex(mat, "_Control"));
+            for (int i = 0; i < 4; i++)
+            {
+                material.Maps[1 + i].Texture = gpu.Get(Tex(mat, "_Splat" + i));
+                splatST[i] = mat.Vectors.TryGetValue($"_Splat{i}_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
+            }
+            var lightmap = Tex(mat, "_Lightmap");
+            material.Maps[5].Texture = gpu.Get(lightmap);
+            Rlgl.EnableShader(program.Shader.Id);
+            RaylibShaders.Set(program.SplatST, splatST);
+            RaylibShaders.Set(program.UseLightmap, lightmap is null ? 0f : 1f);
+        }
+        else
+        {
+            material.Maps[0].Texture = gpu.Get(mat.MainTexture);
+            Rlgl.EnableShader(program.Shader.Id);
+        }
+        material.Maps[0].Color = RaylibGpuCache.ToRaylib(mat.Color); // used by Raylib's own shader only
+
+        if (program.PassStamp != pass)
+        {
+            program.PassStamp = pass;
+            RaylibShaders.Set(program.LightDir, lightDirection);
+            RaylibShaders.Set(program.LightColor, lightColor);
+            var a = RenderSettings.AmbientLight;
+            RaylibShaders.Set(program.Ambient, new Vector3(a.R, a.G, a.B));
+            RaylibShaders.Set(program.ViewPos, cameraPosition);
+            var f = RenderSettings.FogColor;
+            RaylibShaders.Set(program.FogColor, new Vector3(f.R, f.G, f.B));
+            RaylibShaders.Set(program.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+            RaylibShaders.Set(program.FogOn, RenderSettings.Fog ? 1f : 0f);
+        }
+        RaylibShaders.Set(program.ColDiffuse, mat.Color.ToVector4());
+        RaylibShaders.Set(program.UvTransform, new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));
+        return program;
+    }
+
+    private static EngineTexture? Tex(EngineMaterial m, string name) => m.Textures.TryGetValue(name, out var t) ? t : null;
+
+    private static void Finish(EngineMaterial mat)
+    {
+        if (mat.Transparent || ShaderSources.IsParticles(mat.Shader)) Rlgl.EnableDepthMask();
+    }
+
+    private void RestoreState()
+    {
+        batch = Batch.None;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void Once(string key, string message)
+    {
+        if (reported.Add(key)) Log.Error(message);
+    }
+
+    public void Dispose()
+    {
+        // The material's shader and textures belong to the caches; free only its map array.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.MemFree(material.Maps);
+        shaders.Dispose();
+        gpu.Dispose();
+    }
+}

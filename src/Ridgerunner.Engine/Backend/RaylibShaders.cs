@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ridgerunner.Engine.Backend;
+
+/// <summary>A compiled shader with the uniform locations the renderer sets.</summary>
+internal sealed class ShaderProgram
+{
+    public required Shader Shader;
+    public required bool IsDefault;
+    public int ColDiffuse = -1, UvTransform = -1, LightDir = -1, LightColor = -1, Ambient = -1;
+    public int ViewPos = -1, FogColor = -1, FogRange = -1, FogOn = -1, SplatST = -1, UseLightmap = -1;
+    /// <summary>The camera pass whose lights and fog were last uploaded.</summary>
+    public int PassStamp = -1;
+}
+
+/// <summary>Compiles shaders by name on first use (plain and instanced variants) and frees them at the end.</summary>
+internal sealed unsafe class RaylibShaders : IDisposable
+{
+    private readonly Dictionary<(string name, bool instanced), ShaderProgram> programs = new();
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private ShaderProgram? fallback;
+
+    /// <summary>The program for a shader name; unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).</summary>
+    public ShaderProgram Get(string? name, bool instanced)
+    {
+        string key = ShaderSources.Canonical(name) ?? name ?? ShaderSources.Lit;
+        if (programs.TryGetValue((key, instanced), out var p)) return p;
+        var entry = ShaderSources.Find(key);
+        if (entry is null)
+        {
+            if (reported.Add("unknown:" + key)) Log.Warning($"Shader '{key}' is unknown; drawing it as Lit");
+            p = key == ShaderSources.Lit ? Fallback() : Get(ShaderSources.Lit, instanced);
+        }
+        else p = Compile(key, entry, instanced) ?? (key == ShaderSources.Lit ? Fallback() : Get(ShaderSources.Lit, instanced));
+        programs[(key, instanced)] = p;
+        return p;
+    }
+
+    private ShaderProgram? Compile(string name, ShaderSources.Entry entry, bool instanced)
+    {
+        string vs = instanced ? ShaderSources.InstancedVertex : entry.Vertex ?? ShaderSources.StandardVertex;
+        var shader = Raylib.LoadShaderFromMemory(vs, entry.Fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            if (reported.Add("compile:" + name)) Log.Error($"Shader '{name}' failed to compile; drawing it as Lit");
+            return null;
+        }
+        var p = new ShaderProgram { Shader = shader, IsDefault = false };
+        int* locs = shader.Locs;
+        if (instanced) locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        // Texture slots 0..5 (Raylib binds material map i to slot i and sets locs[MapAlbedo + i]).
+        for (int i = 0; i < 6; i++) locs[(int)ShaderLocationIndex.MapAlbedo + i] = Raylib.GetShaderLocation(shader, "texture" + i);
+        // The tint is set by us as floats, so Raylib must not overwrite it from the byte colour of the map.
+        p.ColDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        p.UvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
+        p.LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        p.LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        p.Ambient = Raylib.GetShaderLocation(shader, "ambient");
+        p.ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        p.FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        p.FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        p.FogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        p.SplatST = Raylib.GetShaderLocation(shader, "splatST");
+        p.UseLightmap = Raylib.GetShaderLocation(shader, "useLightmap");
+        return p;
+    }
+
+    private ShaderProgram Fallback()
+    {
+        if (fallback is not null) return fallback;
+        var shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        return fallback = new ShaderProgram { Shader = shader, IsDefault = true };
+    }
+
+    public static void Set(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+    public static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    public static void Set(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
+    public static void Set(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    public static void Set(int loc, ReadOnlySpan<Vector4> v)
+    {
+        if (loc < 0 || v.Length == 0) return;
+        fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, v.Length);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs.Values.Distinct())
+            if (!p.IsDefault) Raylib.UnloadShader(p.Shader);
+        programs.Clear();
+    }
+}

@@ -1,0 +1,195 @@
+namespace Ridgerunner.Engine.Backend;
+
+/// <summary>
+/// GLSL 330 sources of the shaders materials name, kept apart from the GPU so they can be read and extended
+/// without a window. A material's <c>Shader</c> picks one by name; unknown names draw as "Lit".
+///
+/// Uniforms the backend fills for every shader:
+/// <list type="bullet">
+/// <item><c>mvp</c>, <c>matModel</c>, <c>matNormal</c>: engine-world model matrices (instanced variants read
+/// <c>in mat4 instanceTransform</c> instead of <c>matModel</c>).</item>
+/// <item><c>colDiffuse</c> = Material.Color; <c>texture0</c> = Material.MainTexture (white when missing);
+/// <c>uvTransform</c> = (TextureScale.xy, TextureOffset.xy).</item>
+/// <item><c>lightDir</c> (the direction the first directional light shines, its Transform.Forward),
+/// <c>lightColor</c> (colour × intensity, black without a light), <c>ambient</c>.</item>
+/// <item><c>viewPos</c>, <c>fogColor</c>, <c>fogRange</c> (start, end), <c>fogOn</c> (0 or 1).</item>
+/// <item>Terrain only: <c>texture0</c> = _Control, <c>texture1..4</c> = _Splat0.._Splat3,
+/// <c>texture5</c> = _Lightmap, <c>splatST[4]</c> = _Splat{i}_ST, <c>useLightmap</c>.</item>
+/// </list>
+/// Vertex inputs are <c>vertexPosition</c>, <c>vertexTexCoord</c>, <c>vertexNormal</c>, <c>vertexColor</c>.
+/// </summary>
+public static class ShaderSources
+{
+    public const string Lit = "Lit";
+    public const string Unlit = "Unlit";
+    public const string Terrain = "Terrain";
+    public const string TerrainAlias = "Nature/Terrain/Diffuse";
+    public const string Particles = "Particles";
+
+    public sealed record Entry(string Fragment, string? Vertex = null);
+
+    private static readonly Dictionary<string, Entry> Custom = new(StringComparer.Ordinal);
+
+    /// <summary>The built-in name a material's shader name resolves to, or null for a registered or unknown one.</summary>
+    public static string? Canonical(string? name) => name switch
+    {
+        Lit => Lit,
+        Unlit => Unlit,
+        Terrain or TerrainAlias => Terrain,
+        Particles => Particles,
+        _ => null,
+    };
+
+    /// <summary>Registers a shader by name (fragment source, optional vertex source; the standard one otherwise).</summary>
+    public static void Register(string name, string fragmentSource, string? vertexSource = null) =>
+        Custom[name] = new Entry(fragmentSource, vertexSource);
+
+    public static bool IsKnown(string? name) => name is not null && (Canonical(name) is not null || Custom.ContainsKey(name));
+
+    /// <summary>The sources for a name: built-in, registered, or null.</summary>
+    public static Entry? Find(string name)
+    {
+        switch (Canonical(name))
+        {
+            case Lit: return new Entry(LitFragment);
+            case Unlit: return new Entry(UnlitFragment);
+            case Terrain: return new Entry(TerrainFragment);
+            case Particles: return new Entry(UnlitFragment);
+        }
+        return Custom.TryGetValue(name, out var e) ? e : null;
+    }
+
+    /// <summary>Particles are alpha blended, double sided and do not write depth whatever the material says.</summary>
+    public static bool IsParticles(string? name) => name == Particles;
+
+    public const string StandardVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // Shared lighting and fog. Front faces wind clockwise in the engine, which GL reports as back-facing
+    // (see ViewMath), so a fragment GL calls front-facing is the back of a double-sided surface.
+    private const string Common = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec4 uvTransform;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        out vec4 finalColor;
+
+        vec3 surfaceNormal()
+        {
+            vec3 n = normalize(fragNormal);
+            return gl_FrontFacing ? -n : n;
+        }
+
+        vec3 directLight(vec3 n)
+        {
+            // Ambient a little stronger from above than from below, plus the sun.
+            float sky = mix(0.7, 1.0, n.y * 0.5 + 0.5);
+            return ambient * sky + lightColor * max(dot(n, -lightDir), 0.0);
+        }
+
+        vec3 applyFog(vec3 c)
+        {
+            if (fogOn < 0.5) return c;
+            float d = distance(fragPosition, viewPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            return mix(c, fogColor, f);
+        }
+        """;
+
+    public const string LitFragment = Common + """
+
+        uniform sampler2D texture0;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(base.rgb * directLight(surfaceNormal())), base.a);
+        }
+        """;
+
+    public const string UnlitFragment = Common + """
+
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
+        }
+        """;
+
+    public const string TerrainFragment = Common + """
+
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
+        uniform sampler2D texture4;
+        uniform sampler2D texture5;
+        uniform vec4 splatST[4];
+        uniform float useLightmap;
+        void main()
+        {
+            vec4 w = texture(texture0, fragTexCoord);
+            float sum = w.r + w.g + w.b + w.a;
+            w = sum > 0.0001 ? w / sum : vec4(1.0, 0.0, 0.0, 0.0);
+            vec3 c = texture(texture1, fragTexCoord * splatST[0].xy + splatST[0].zw).rgb * w.r
+                   + texture(texture2, fragTexCoord * splatST[1].xy + splatST[1].zw).rgb * w.g
+                   + texture(texture3, fragTexCoord * splatST[2].xy + splatST[2].zw).rgb * w.b
+                   + texture(texture4, fragTexCoord * splatST[3].xy + splatST[3].zw).rgb * w.a;
+            c *= colDiffuse.rgb * fragColor.rgb;
+            vec3 light = useLightmap > 0.5 ? texture(texture5, fragTexCoord).rgb : directLight(surfaceNormal());
+            finalColor = vec4(applyFog(c * light), 1.0);
+        }
+        """;
+}

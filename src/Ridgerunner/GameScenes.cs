@@ -1,0 +1,15 @@
+namespace Ridgerunner;
+
+/// <summary>Every scene of the game, registered by name. Add a scene with one line in <see cref="RegisterAll"/>.</summary>
+public static class GameScenes
+{
+    public const string Placeholder = "Placeholder";
+
+    /// <summary>The scene a plain start opens.</summary>
+    public static string StartScene => Placeholder;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Placeholder, PlaceholderScene.Build);
+    }
+}

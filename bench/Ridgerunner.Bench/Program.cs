@@ -12,6 +12,10 @@ public static class Program
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
         ("engine-frame", EngineFrameBench.Run),
+        ("spline-nearest", SplineBench.Run),
+        ("nav-plan", () => NavPlanBench.Run()),
+        ("terrain-triangles", TerrainFrameScene.Run),
+        ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
     };
 
     public static int Main(string[] args)

@@ -12,6 +12,10 @@ public sealed class RunOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Called once the backend is ready (window open, fonts measured) and before the first frame: load the start scene here.</summary>
     public Action? Started { get; init; }
+    /// <summary>Wait for the display's refresh between frames (benchmarks turn it off to see the real cost).</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>Ask for 4× multisampling (smooth edges; costly under software rendering).</summary>
+    public bool Msaa { get; init; } = true;
 }
 
 /// <summary>Something that drives the engine loop: a window (Raylib) or nothing at all (headless).</summary>

@@ -33,7 +33,7 @@ public sealed class RaylibBackend : IBackend
         if (DisplayProbe.Problem() is { } problem)
             throw new BackendUnavailableException($"The window could not be opened: {problem} (run with --headless, or under xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(options.Width, 64), Math.Max(options.Height, 64), options.Title);
         if (!Raylib.IsWindowReady())
             throw new BackendUnavailableException("The window could not be opened: no display or no OpenGL 3.3 driver (run with --headless, or under xvfb-run)");

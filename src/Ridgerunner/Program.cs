@@ -153,6 +153,8 @@ public static class Program
         if (options.Seed is int seed) Rng.SeedShared(seed);
         OpenData(options.DataDir);
 
+        // The window loads font glyphs once, so it must know every character the texts use.
+        FontCatalog.AddCharacters(Locale.AllCharacters());
         var backend = Backends.Create(options.Headless);
         try
         {

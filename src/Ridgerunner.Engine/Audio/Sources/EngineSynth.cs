@@ -19,6 +19,8 @@ internal sealed class EngineSynth : SoundSource
     {
         public float[] TableOff = Array.Empty<float>();
         public float[] TableOn = Array.Empty<float>();
+        public int Cylinders;
+        public float Variation;
         public float Gain, NoiseAmount, Body, BodyQ, Jitter, InferLoad, ShiftDrop, ShiftDip, Smoothing;
     }
 
@@ -32,6 +34,8 @@ internal sealed class EngineSynth : SoundSource
         int seed = s.Int("seed", 7);
         var c = new Config
         {
+            Cylinders = cylinders,
+            Variation = s.Float("variation", 0.2f, 0f, 1f),
             Gain = s.Float("gain", 0.5f, 0f, 4f),
             NoiseAmount = s.Float("noise", 0.25f, 0f, 2f),
             Body = s.Float("body", 420f, 40f, 8000f),
@@ -97,7 +101,8 @@ internal sealed class EngineSynth : SoundSource
     private Noise noise;
     private OnePole noiseColour;
     private Svf body;
-    private float phase, rpm, load, level = 1f, jitter, jitterTarget, dcIn, dcOut, shiftHold;
+    private float phase, rpm, load, level = 1f, jitter, jitterTarget, dcIn, dcOut, shiftHold, strength = 1f, strengthTarget = 1f;
+    private int firing;
     private bool primed;
 
     private EngineSynth(Config config) { this.config = config; }
@@ -128,14 +133,16 @@ internal sealed class EngineSynth : SoundSource
 
         float rpmNorm = Math.Clamp(rpmTarget / 8000f, 0f, 1.5f);
         body.Set(config.Body * (0.75f + 0.7f * rpmNorm) * pitch, config.BodyQ);
-        noiseColour.SetCutoff(900f + 2600f * rpmNorm);
+        noiseColour.SetCutoff(1200f + 3500f * rpmNorm);
 
         float cL = Dsp.SmoothingCoefficient(0.06f);
         float cDown = Dsp.SmoothingCoefficient(0.015f), cUp = Dsp.SmoothingCoefficient(0.18f);
         float cJ = Dsp.SmoothingCoefficient(0.05f);
         float toInc = pitch / (120f * Dsp.Rate);
         var tOff = config.TableOff; var tOn = config.TableOn;
-        float noiseAmount = config.NoiseAmount, gain = config.Gain, jitterAmount = config.Jitter;
+        float noiseAmount = config.NoiseAmount, gain = config.Gain, jitterAmount = config.Jitter, variation = config.Variation;
+        float cylinders = config.Cylinders;
+        float cV = Dsp.SmoothingCoefficient(0.002f);
 
         for (int i = 0; i < frames; i++)
         {
@@ -150,12 +157,17 @@ internal sealed class EngineSynth : SoundSource
                 phase -= MathF.Floor(phase);
                 jitterTarget = noise.Next() * jitterAmount;
             }
+            // No two firings are quite alike.
+            int fi = (int)(phase * cylinders);
+            if (fi != firing) { firing = fi; strengthTarget = 1f + variation * noise.Next(); }
+            strength += cV * (strengthTarget - strength);
+
             float idx = phase * TableSize;
             int j = (int)idx;
             float f = idx - j;
             float off = tOff[j] + f * (tOff[j + 1] - tOff[j]);
             float on = tOn[j] + f * (tOn[j + 1] - tOn[j]);
-            float x = off + load * (on - off);
+            float x = (off + load * (on - off)) * strength;
 
             float pulse = x > 0f ? x : 0f;
             x += noiseAmount * (0.35f + load) * pulse * noiseColour.Process(noise.Next()) * 2f;

@@ -72,7 +72,7 @@ internal sealed class ImpactSynth : SoundSource
         for (int i = 0; i < clicks; i++) clickLevel[i] = noise.Range(0.2f, 1f) * (1f - clickAt[i] / (spread * Dsp.Rate) * 0.7f);
         nextClick = 0;
         position = 0;
-        length = (long)((longest * 6.5f + spread + 0.02f) * Dsp.Rate);
+        length = (long)((longest * 5.5f + spread + 0.02f) * Dsp.Rate);
         attack = 0f;
     }
 
@@ -105,10 +105,12 @@ internal sealed class ImpactSynth : SoundSource
 
             float click = 0f;
             while (nextClick < clicks && clickAt[nextClick] <= position) click += clickLevel[nextClick++] * 8f;
-            debris.Process(click + noise.Next() * 0.002f);
+            debris.Process(click);
             y += debris.Band * c.Rattle;
 
-            buffer[i] = y * attack * c.Gain;
+            // Fade the last 30 ms so a long ring never ends in a click.
+            float tail = MathF.Min(1f, (length - position) / (0.03f * Dsp.Rate));
+            buffer[i] = y * attack * tail * c.Gain;
             position++;
         }
         if (position >= length) Finished = true;

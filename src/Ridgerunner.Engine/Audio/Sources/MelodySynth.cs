@@ -102,7 +102,8 @@ internal sealed class MelodySynth : SoundSource
                     env[k] *= decay[p];
                 }
             }
-            buffer[i] = y * c.Gain;
+            float fadeEnd = MathF.Min(1f, (c.End - position) / (0.08f * Dsp.Rate));
+            buffer[i] = y * c.Gain * fadeEnd;
             position++;
         }
         if (position >= c.End) Finished = true;

@@ -9,7 +9,8 @@ internal sealed class Voice
     private sealed class Layer
     {
         public required LayerDefinition Definition;
-        public required SoundSource Source;
+        /// <summary>Made when the layer first plays, so an event with many alternative lines loads only those it uses.</summary>
+        public SoundSource? Source;
         public required float[] Inputs;
         public bool Active;
         public float LastLeft, LastRight;
@@ -31,8 +32,16 @@ internal sealed class Voice
     public Vector3 Velocity;
     public PlaybackState State = PlaybackState.Stopped;
     public bool ReleaseRequested;
-    /// <summary>True when some layer never ends by itself.</summary>
-    public readonly bool Endless;
+    /// <summary>True when a playing layer never ends by itself.</summary>
+    private bool Endless
+    {
+        get
+        {
+            foreach (var l in layers)
+                if (l.Active && l.Source is { Finite: false }) return true;
+            return false;
+        }
+    }
 
     public Voice(EventDefinition definition, int serial, Bus bus)
     {
@@ -44,8 +53,7 @@ internal sealed class Voice
         for (int i = 0; i < layers.Length; i++)
         {
             var ld = definition.Layers[i];
-            layers[i] = new Layer { Definition = ld, Source = ld.Create(), Inputs = new float[ld.Inputs.Length] };
-            if (!layers[i].Source.Finite) Endless = true;
+            layers[i] = new Layer { Definition = ld, Inputs = new float[ld.Inputs.Length] };
         }
     }
 
@@ -62,6 +70,8 @@ internal sealed class Voice
             var d = l.Definition;
             l.Active = d.WhenParameter < 0 || (Values[d.WhenParameter] >= d.WhenMin && Values[d.WhenParameter] < d.WhenMax);
             if (!l.Active) continue;
+            l.Source ??= d.Create();
+            l.Source.SetLoopOverride(loopOverride);
             EvaluateInputs(l);
             l.Source.Start(Dsp.Hash(seed, i), l.Inputs);
         }
@@ -92,14 +102,16 @@ internal sealed class Voice
     /// <summary>Sets every file layer's looping (the clip player's loop switch).</summary>
     public void SetLoop(bool loop)
     {
-        foreach (var l in layers)
-            if (l.Source is FileSource f) f.Loop = loop;
+        loopOverride = loop;
+        foreach (var l in layers) l.Source?.SetLoopOverride(loop);
     }
+
+    private bool? loopOverride;
 
     public void Dispose()
     {
         Freed = true;
-        foreach (var l in layers) l.Source.Dispose();
+        foreach (var l in layers) l.Source?.Dispose();
     }
 
     private void EvaluateInputs(Layer l)
@@ -133,7 +145,7 @@ internal sealed class Voice
         for (int i = 0; i < layers.Length; i++)
         {
             var l = layers[i];
-            if (!l.Active) continue;
+            if (!l.Active || l.Source is null) continue;
             var d = l.Definition;
             EvaluateInputs(l);
             float layerGain = gain * d.Gain * Binding.Product(d.Volume, Values, Volume);
@@ -161,7 +173,7 @@ internal sealed class Voice
     {
         float gl = l.LastLeft, gr = l.LastRight;
         float dl = (targetL - gl) / frames, dr = (targetR - gr) / frames;
-        if (!l.Source.Stereo)
+        if (!l.Source!.Stereo)
         {
             for (int i = 0; i < frames; i++)
             {

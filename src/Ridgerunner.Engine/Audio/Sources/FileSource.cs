@@ -79,13 +79,17 @@ internal sealed class FileSource : SoundSource
     private long frames;                 // known length; a stream may turn out shorter
     private double position;
 
+    private readonly bool authoredLoop;
+
     public bool Loop { get; set; }
+
+    public override void SetLoopOverride(bool? loop) => Loop = loop ?? authoredLoop;
 
     public FileSource(ClipData clip, bool loop)
     {
         this.clip = clip;
         channels = clip.Channels;
-        Loop = loop;
+        Loop = authoredLoop = loop;
         frames = clip.Frames;
         if (clip.Streamed) window = new float[WindowFrames * channels];
         Finished = true;

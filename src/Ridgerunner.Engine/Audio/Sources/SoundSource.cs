@@ -24,6 +24,9 @@ internal abstract class SoundSource
     /// <summary>Moves time on without producing sound (used when the source is inaudible or nobody listens).</summary>
     public virtual void Skip(int frames, float pitch, ReadOnlySpan<float> inputs) { }
 
+    /// <summary>Lets the clip player switch looping on a file; synthesizers ignore it.</summary>
+    public virtual void SetLoopOverride(bool? loop) { }
+
     public virtual void Dispose() { }
 }
 

@@ -27,10 +27,11 @@ public abstract class AudioTest : EngineTest
         },
         "event:/Engine": {
           "3d": true, "loop": true, "volumeIsParameter": true,
-          "parameters": { "Load": { "min": 0, "max": 1, "default": 0.5 } },
+          "parameters": { "Load": { "min": 0, "max": 1, "default": 0.5 }, "GearShift": { "min": 0, "max": 1 } },
           "layers": [ { "synth": "engine",
                         "inputs": { "rpm": { "parameter": "$volume", "curve": [[0, 0], [1, 8000]] },
-                                    "load": { "parameter": "Load", "curve": [[0, 0], [1, 1]] } } } ]
+                                    "load": { "parameter": "Load", "curve": [[0, 0], [1, 1]] },
+                                    "shift": { "parameter": "GearShift", "curve": [[0, 0], [1, 1]] } } } ]
         }
       }
     }

@@ -116,6 +116,26 @@ public class MixTests : AudioTest
         Assert.True(Brightness(1f) > Brightness(0f) * 1.2f);
     }
 
+    [Theory]
+    [InlineData("shift", 0.6f)]        // the clutch is out
+    [InlineData("rpm drop", 0.3f)]     // engine speed falls fast, as after an upshift
+    public void AGearShiftDipsTheEngineForAMoment(string cause, float to)
+    {
+        var e = AudioEngine.CreateInstance("event:/Engine");
+        e.SetVolume(0.6f);
+        e.SetParameterValue("Load", 1f);
+        e.Start();
+        MixSeconds(0.4f);
+        float steady = Rms(Channel(MixSeconds(0.1f), 0));
+        if (cause == "shift") e.SetParameterValue("GearShift", 1f); else e.SetVolume(to);
+        float during = Rms(Channel(MixSeconds(0.1f), 0));
+        e.SetParameterValue("GearShift", 0f);
+        MixSeconds(0.6f);
+        float after = Rms(Channel(MixSeconds(0.1f), 0));
+        Assert.True(during < steady * 0.75f, $"{during} vs {steady}");
+        Assert.True(after > during * 1.2f, $"{after} vs {during}");
+    }
+
     public static TheoryData<string, float, float> Distances => new()
     {
         // event, distance, expected gain relative to the near level (±0.02)

@@ -105,18 +105,23 @@ internal sealed class SkidSynth : SoundSource
         float squealLevel = c.Squeal * MathF.Max(0f, mid - 0.35f) * 1.6f;
         float sprayChance = (60f + 700f * mid) * c.Spray / Dsp.Rate;
         float cS = Dsp.SmoothingCoefficient(0.04f);
-        for (int i = 0; i < frames; i++)
+        var output = buffer[..frames];
+        bool squealing = squealLevel > 0f;
+        if (!squealing) { squeal1.Reset(); squeal2.Reset(); }
+        for (int i = 0; i < output.Length; i++)
         {
             slip += cS * (target - slip);
             float n = noise.Next();
             scrub.Process(n);
-            squeal1.Process(n);
-            squeal2.Process(n);
+            float y = c.Scrub * scrub.Band * (0.4f + slip);
+            if (squealing)
+            {
+                squeal1.Process(n);
+                squeal2.Process(n);
+                y += squealLevel * (squeal1.Band * 4f + squeal2.Band * 2f);
+            }
             spray.Process(noise.Unit() < sprayChance ? noise.Next() * 5f : 0f);
-            float y = c.Scrub * scrub.Band * (0.4f + slip)
-                      + squealLevel * (squeal1.Band * 4f + squeal2.Band * 2f)
-                      + c.Spray * spray.Band;
-            buffer[i] = y * c.Gain;
+            output[i] = (y + c.Spray * spray.Band) * c.Gain;
         }
     }
 }

@@ -15,6 +15,8 @@ public static class Program
         ("spline-nearest", SplineBench.Run),
         ("nav-plan", () => NavPlanBench.Run()),
         ("terrain-triangles", TerrainFrameScene.Run),
+        ("audio-mix", AudioMixBench.Run),
+        ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
     };
 

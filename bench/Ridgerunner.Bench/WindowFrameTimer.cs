@@ -37,6 +37,7 @@ public static class WindowFrameTimer
             {
                 MaxFrames = frames + warmup,
                 VSync = false,
+                Audio = false,
                 Msaa = Environment.GetEnvironmentVariable("RR_MSAA") != "0",
                 Started = () =>
                 {

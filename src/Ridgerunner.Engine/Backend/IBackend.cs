@@ -16,6 +16,8 @@ public sealed class RunOptions
     public bool VSync { get; init; } = true;
     /// <summary>Ask for 4× multisampling (smooth edges; costly under software rendering).</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>Open the sound device and play the mix (benchmarks that time drawing leave it off).</summary>
+    public bool Audio { get; init; } = true;
 }
 
 /// <summary>Something that drives the engine loop: a window (Raylib) or nothing at all (headless).</summary>

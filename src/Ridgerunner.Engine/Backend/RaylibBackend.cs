@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IBackend
             renderer = new RaylibRenderer(new RaylibOverlay(fonts));
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
+            if (options.Audio) RaylibAudioOutput.Install();
             UpdateScreen();
             options.Started?.Invoke();
 
@@ -98,6 +99,7 @@ public sealed class RaylibBackend : IBackend
         finally
         {
             EngineLoop.Render -= OnRender;
+            RaylibAudioOutput.Shutdown();
             TextMetrics.Measurer = TextMetrics.Estimate;
             renderer?.Dispose();
             fonts?.Dispose();

@@ -233,6 +233,7 @@ public sealed class RectTransform : Component
             Log.Error($"GetWorldCorners on {SafeName} needs an array of four corners");
             return;
         }
+        PlaceRootCanvas();
         var r = Rect;
         var m = Transform.LocalToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
@@ -249,7 +250,17 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Where the element lands on the screen (pixels, y down), from the current layout.</summary>
-    public UiQuad ScreenQuad => QuadFrom(Transform.LocalToWorldMatrix, Rect);
+    public UiQuad ScreenQuad
+    {
+        get
+        {
+            PlaceRootCanvas();
+            return QuadFrom(Transform.LocalToWorldMatrix, Rect);
+        }
+    }
+
+    /// <summary>Puts the root canvas over the screen, so world positions are right even before the first layout pass.</summary>
+    private void PlaceRootCanvas() => Canvas?.PlaceRoot();
 
     internal static UiQuad QuadFrom(in Matrix4x4 m, Rect r)
     {
@@ -263,6 +274,7 @@ public sealed class RectTransform : Component
     /// <summary>Converts a UI-space point into this element's own space; false when the transform is degenerate.</summary>
     public bool ScreenToLocal(Vector2 uiPoint, out Vector2 local)
     {
+        PlaceRootCanvas();
         var m = Transform.LocalToWorldMatrix;
         return InverseTransform2D(m, uiPoint, out local);
     }

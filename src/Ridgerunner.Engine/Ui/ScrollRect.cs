@@ -260,7 +260,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content is null) return;
-        if (!Viewport.ScreenToLocal(e.Position, out pointerStart)) return;
+        // Measured from where the pointer went down, so the content stays under the finger.
+        if (!Viewport.ScreenToLocal(e.PressPosition, out pointerStart)) return;
         contentStart = Content.AnchoredPosition;
         dragging = true;
     }

@@ -54,9 +54,9 @@ public static class LayoutUtility
 }
 
 /// <summary>
-/// Places the object's active children (in child order) every layout pass. A child is only rewritten when
-/// the group's result for it changes, so a child animated by code keeps its animation until the layout
-/// itself changes.
+/// Places the object's active children (in child order) every layout pass. The children are only rewritten
+/// when the group's result changes, so a child animated by code keeps its animation until the layout itself
+/// changes (a child added, hidden or resized, the group resized or reconfigured).
 /// </summary>
 public abstract class LayoutGroup : Component
 {
@@ -84,19 +84,39 @@ public abstract class LayoutGroup : Component
     /// <summary>The size a child has when the group does not control it.</summary>
     protected static Vector2 CurrentSize(RectTransform rt) => rt.Size;
 
-    /// <summary>Puts a child's top-left corner at (x, y) below-right of the group's top-left corner with the given size.</summary>
+    private readonly List<(RectTransform child, Vector2 pos, Vector2 size)> pending = new();
+
+    /// <summary>Plans a child's top-left corner at (x, y) below-right of the group's top-left corner with the given size.</summary>
     protected void Place(RectTransform child, float x, float y, Vector2 size)
     {
         var pivot = child.Pivot;
-        var pos = new Vector2(x + pivot.X * size.X, -(y + (1f - pivot.Y) * size.Y));
-        if (written.TryGetValue(child, out var last) && last.pos == pos && last.size == size &&
-            child.AnchorMin == new Vector2(0f, 1f) && child.AnchorMax == new Vector2(0f, 1f))
-            return;
-        written[child] = (pos, size);
-        child.AnchorMin = new Vector2(0f, 1f);
-        child.AnchorMax = new Vector2(0f, 1f);
-        child.SizeDelta = size;
-        child.AnchoredPosition = pos;
+        pending.Add((child, new Vector2(x + pivot.X * size.X, -(y + (1f - pivot.Y) * size.Y)), size));
+    }
+
+    /// <summary>Writes the planned places, unless they are exactly what was written last time.</summary>
+    protected void Commit()
+    {
+        bool same = pending.Count == written.Count;
+        var top = new Vector2(0f, 1f);
+        foreach (var (child, pos, size) in pending)
+        {
+            if (!same) break;
+            same = written.TryGetValue(child, out var last) && last.pos == pos && last.size == size &&
+                   child.AnchorMin == top && child.AnchorMax == top;
+        }
+        if (!same)
+        {
+            written.Clear();
+            foreach (var (child, pos, size) in pending)
+            {
+                written[child] = (pos, size);
+                child.AnchorMin = top;
+                child.AnchorMax = top;
+                child.SizeDelta = size;
+                child.AnchoredPosition = pos;
+            }
+        }
+        pending.Clear();
     }
 
     internal abstract void Arrange(RectTransform self, Vector2 size);
@@ -104,7 +124,11 @@ public abstract class LayoutGroup : Component
 
     protected override void OnDisable() => written.Clear();
 
-    protected override void OnCloned(Component original) => written.Clear();
+    protected override void OnCloned(Component original)
+    {
+        written.Clear();
+        pending.Clear();
+    }
 }
 
 /// <summary>Lays children out in a row (horizontal) or a column (vertical).</summary>
@@ -204,6 +228,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else Place(k, crossPos, mainPos, new Vector2(crossSize, mainSize));
             pos += slot + spacing;
         }
+        Commit();
     }
 
     internal override float PreferredSize(RectTransform self, int axis)
@@ -303,6 +328,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             int row = byColumns ? i % rows : i / cols;
             Place(kids[i], x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize);
         }
+        Commit();
     }
 
     internal override float PreferredSize(RectTransform self, int axis)

@@ -93,6 +93,11 @@ public static class UiFactory
         var t = CreateText(rt.Transform, "Text", label, UiStyle.ButtonTextSize, TextAnchor.MiddleCenter,
             look == ButtonLook.Primary ? UiStyle.TextOnAccent : UiStyle.Text);
         t.Bold = true;
+        // Labels stay on one line and shrink to fit narrow buttons.
+        t.Wrap = false;
+        t.BestFit = true;
+        t.MinSize = 12f;
+        t.MaxSize = UiStyle.ButtonTextSize;
         t.RectTransform.Stretch(new RectOffset(12f, 12f, 4f, 4f));
         return b;
     }

@@ -246,12 +246,12 @@ public static class UiGalleryScene
     {
         var map = MinimapTexture();
         var raw = UiFactory.CreateRawImage(body, "Minimap", map);
-        raw.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(110, 110));
+        raw.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(96, 96));
         var mirrored = UiFactory.CreateRawImage(body, "Mirrored", map);
-        mirrored.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(10, 0), new Vector2(70, 70));
+        mirrored.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(8, 0), new Vector2(64, 64));
         mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
         var turned = UiFactory.CreateRawImage(body, "Turned", map);
-        turned.RectTransform.Anchor(TextAnchor.MiddleRight, new Vector2(-8, 0), new Vector2(60, 60));
+        turned.RectTransform.Anchor(TextAnchor.MiddleRight, new Vector2(-10, 0), new Vector2(52, 52));
         turned.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
         turned.UvRect = new Vector4(0.25f, 0.25f, 0.5f, 0.5f);
     }
@@ -269,9 +269,9 @@ public static class UiGalleryScene
         fit.BestFit = true;
         fit.MinSize = 12;
         fit.MaxSize = 40;
-        fit.RectTransform.StretchTop(56, 0, 84);
+        fit.RectTransform.StretchTop(44, 0, 84);
         var badge = UiFactory.CreatePanel(body, "Badge", UiStyle.Danger, 12f);
-        badge.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0, 2), new Vector2(96, 28));
+        badge.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0, 4), new Vector2(96, 28));
         UiFactory.CreateText(badge.Transform, "Text", "NEW", UiStyle.SmallSize).RectTransform.Stretch();
         var anim = badge.GameObject.AddComponent<UiAnimator>();
         anim.AddClip(new UiAnimationClip("Pulse", ClipWrap.PingPong)

@@ -103,7 +103,7 @@ public sealed class Canvas : Component
         UiSystem.EnsureHooked();
         enableSerial = nextEnableSerial++;
         if (!active.Contains(this)) active.Add(this);
-        EventSystem.EnsureExists(GameObject.Scene);
+        EventSystem.EnsureExists(Transform.Root.GameObject.Scene);
     }
 
     protected override void OnDisable() => active.Remove(this);

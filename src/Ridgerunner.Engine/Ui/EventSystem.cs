@@ -93,12 +93,12 @@ public sealed class EventSystem : Component
 
     protected override void OnCloned(Component original) => allSystems.Add(this);
 
-    /// <summary>Creates an event system when none exists (enabled or not).</summary>
+    /// <summary>Creates an event system in <paramref name="scene"/> when none exists (enabled or not).</summary>
     internal static void EnsureExists(Scene? scene)
     {
         allSystems.RemoveAll(s => !s.IsAlive);
         if (allSystems.Count > 0) return;
-        var go = new GameObject("EventSystem");
+        var go = scene is not null && scene.IsLoaded ? new GameObject("EventSystem", scene) : new GameObject("EventSystem");
         go.AddComponent<EventSystem>();
     }
 
@@ -110,6 +110,9 @@ public sealed class EventSystem : Component
         if (es is null)
         {
             if (pointers.Count > 0) CancelAllPointers();
+            // The scene holding the event system may have been unloaded while canvases of another remain.
+            foreach (var c in Canvas.ActiveCanvases)
+                if (c.IsAlive && c.IsActiveAndEnabled) { EnsureExists(c.Transform.Root.GameObject.Scene); break; }
             return;
         }
         var touches = Input.ScreenTouches;

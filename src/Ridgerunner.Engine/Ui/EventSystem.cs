@@ -12,7 +12,7 @@ namespace Ridgerunner.Engine.Ui;
 /// <item>Press, release and drag are tracked per pointer, so two fingers can hold two controls at once.</item>
 /// <item>At most one click (or keyboard submit) is handled per frame.</item>
 /// <item>Keyboard focus: Tab / Shift+Tab move it through the controls in draw order; Enter or Space presses the
-/// focused control; a focused text field receives typing.</item>
+/// control focused that way; a text field pressed or tabbed to receives typing.</item>
 /// </list>
 /// </summary>
 public sealed class EventSystem : Component
@@ -329,9 +329,11 @@ public sealed class EventSystem : Component
         if (sel is not null) ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected());
         if (Input.GetKeyDown(KeyCode.Tab))
             Navigate(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        // Only a control focused from the keyboard is pressed by Enter or Space: a button last touched by the
+        // pointer must not fire again when Space is pressed for something else (the handbrake).
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
         sel = Selected;
-        if (submit && sel is not null && sel.GetComponent<InputField>() is null && TakeClick())
+        if (submit && sel is not null && focusFromKeyboard && sel.GetComponent<InputField>() is null && TakeClick())
             ExecuteEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit());
     }
 

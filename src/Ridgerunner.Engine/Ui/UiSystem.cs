@@ -23,6 +23,7 @@ internal static class UiSystem
     private static readonly List<HitCandidate> hits = new();
     private static readonly UiDrawContext drawContext = new();
     private static int order;
+    private static readonly HashSet<long> warnedPlain = new();
 
     static UiSystem()
     {
@@ -119,7 +120,13 @@ internal static class UiSystem
             var ct = children[i];
             if (ct.destroyed || !ct.GameObject.ActiveSelf) continue;
             var crt = ct.GameObject.GetComponent<RectTransform>();
-            if (crt is null || crt.IsCanvasRoot) continue;
+            if (crt is null)
+            {
+                if (warnedPlain.Add(ct.GameObject.InstanceId))
+                    Log.Warning($"UI object '{ct.GetPath()}' has no RectTransform; it and everything under it are not drawn");
+                continue;
+            }
+            if (crt.IsCanvasRoot) continue;
             var csize = crt.LayoutStep(size, pivot);
             LayoutNode(crt, csize, false, hasClip, clip, blocks);
         }
@@ -233,6 +240,7 @@ internal static class UiSystem
         Canvas.ResetAll();
         hits.Clear();
         canvases.Clear();
+        warnedPlain.Clear();
         EventSystem.ResetAll();
         Selectable.ResetAll();
     }

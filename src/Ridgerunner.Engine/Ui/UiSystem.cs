@@ -93,6 +93,10 @@ internal static class UiSystem
                 case Mask mk when mk.IsActiveAndEnabled:
                     mask = true;
                     break;
+                case Canvas nested when !nested.IsActiveAndEnabled:
+                    // A switched-off nested canvas hides its part of the hierarchy.
+                    blocks = false;
+                    break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
@@ -183,6 +187,7 @@ internal static class UiSystem
             var c = comps[i];
             if (c is CanvasGroup cg && cg.IsActiveAndEnabled) alpha *= cg.Alpha;
             else if (c is Mask mk && mk.IsActiveAndEnabled) mask = mk;
+            else if (c is Canvas nested && !nested.IsActiveAndEnabled) return;
         }
         if (alpha <= 0f) return;
 

@@ -93,13 +93,20 @@ public sealed class EventSystem : Component
 
     protected override void OnCloned(Component original) => allSystems.Add(this);
 
-    /// <summary>Creates an event system in <paramref name="scene"/> when none exists (enabled or not).</summary>
+    /// <summary>
+    /// Creates an event system in <paramref name="scene"/> when no loaded scene holds one (enabled or not;
+    /// one inside a template does not count).
+    /// </summary>
     internal static void EnsureExists(Scene? scene)
     {
         allSystems.RemoveAll(s => !s.IsAlive);
-        if (allSystems.Count > 0) return;
-        var go = scene is not null && scene.IsLoaded ? new GameObject("EventSystem", scene) : new GameObject("EventSystem");
-        go.AddComponent<EventSystem>();
+        foreach (var s in allSystems)
+        {
+            var go = s.GameObject;
+            if (!go.isAsset && go.Transform.Root.GameObject.Scene is { IsLoaded: true }) return;
+        }
+        var holder = scene is not null && scene.IsLoaded ? new GameObject("EventSystem", scene) : new GameObject("EventSystem");
+        holder.AddComponent<EventSystem>();
     }
 
     // ---- per frame ----

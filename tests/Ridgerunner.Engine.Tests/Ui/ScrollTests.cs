@@ -141,4 +141,22 @@ public class HierarchyTests : UiTest
         Assert.Equal(1, clicks);
         Assert.Equal("Menu", EventSystem.Current!.GameObject.Scene!.Name);
     }
+
+    [Fact]
+    public void AnEventSystemInsideATemplateDoesNotCount()
+    {
+        Templates.Register("Panel", () =>
+        {
+            var go = new GameObject("Panel");
+            new GameObject("PanelEvents").AddComponent<EventSystem>().Transform.SetParent(go.Transform);
+            return go;
+        });
+        Assert.NotNull(Templates.Load("Panel"));
+        SceneManager.Register("Menu", _ => MakeButton("Play", Vector2.Zero, parent: UiFactory.CreateCanvas("MenuCanvas").Transform));
+        SceneManager.LoadScene("Menu");
+        int clicks = 0;
+        Ui.Get<Button>("MenuCanvas/Play").OnClick.AddListener(() => clicks++);
+        Ui.Click("MenuCanvas/Play");
+        Assert.Equal(1, clicks);
+    }
 }

@@ -45,8 +45,11 @@ public sealed class Rigidbody : Component
     private Vector3? movePosition;
     private Quaternion? moveRotation;
     private bool kinematicMoveActive;
-    /// <summary>0 none, 1 put to sleep, 2 wake up: what was asked since the last step.</summary>
+    /// <summary>0 none, 1 put to sleep, 2 wake up: asked for and not yet taken by Jitter.</summary>
     internal int sleepRequest;
+    /// <summary>Jitter takes a sleep or wake request at the start of a step, sometimes only the second one: retry a few times.</summary>
+    private int sleepRetries;
+    private const int SleepRetries = 3;
 
     // ---- settings ----
 
@@ -166,7 +169,7 @@ public sealed class Rigidbody : Component
         get
         {
             EnsureBuilt();
-            return body is not null ? body.Position : Transform.Position + Vector3.Transform(comOffset, Transform.Rotation);
+            return BodyPoseCurrent ? body!.Position : Transform.Position + Vector3.Transform(comOffset, Transform.Rotation);
         }
     }
 
@@ -224,17 +227,20 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The object's position as the body holds it; setting it teleports the body (velocity kept).</summary>
+    /// <summary>True when the body holds the pose the transform shows (no transform write since the last step).</summary>
+    private bool BodyPoseCurrent => body is not null && Transform.Version == syncedVersion;
+
+    /// <summary>The object's position (a transform written since the last step counts); setting it teleports, keeping velocity.</summary>
     public Vector3 Position
     {
-        get => body is null ? Transform.Position : body.Position - Vector3.Transform(comOffset, (Quaternion)body.Orientation);
+        get => BodyPoseCurrent ? body!.Position - Vector3.Transform(comOffset, (Quaternion)body.Orientation) : Transform.Position;
         set => Teleport(value, Rotation, keepVelocity: true);
     }
 
-    /// <summary>The object's rotation as the body holds it; setting it teleports the body (velocity kept).</summary>
+    /// <summary>The object's rotation (a transform written since the last step counts); setting it teleports, keeping velocity.</summary>
     public Quaternion Rotation
     {
-        get => body is null ? Transform.Rotation : (Quaternion)body.Orientation;
+        get => BodyPoseCurrent ? body!.Orientation : Transform.Rotation;
         set => Teleport(Position, value, keepVelocity: true);
     }
 
@@ -242,7 +248,7 @@ public sealed class Rigidbody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
         if (body is null) return Vector3.Zero;
-        Vector3 r = worldPoint - (Vector3)body.Position;
+        Vector3 r = worldPoint - WorldCenterOfMass;
         return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, r);
     }
 
@@ -333,6 +339,7 @@ public sealed class Rigidbody : Component
         ClearQueuedForces();
         body.SetActivationState(false);
         sleepRequest = 1;
+        sleepRetries = SleepRetries;
     }
 
     public void WakeUp()
@@ -340,6 +347,7 @@ public sealed class Rigidbody : Component
         if (body is null) return;
         body.SetActivationState(true);
         sleepRequest = 2;
+        sleepRetries = SleepRetries;
     }
 
     public bool IsSleeping() => body is not null && (sleepRequest == 1 || (sleepRequest == 0 && !body.IsActive));
@@ -471,6 +479,7 @@ public sealed class Rigidbody : Component
     {
         var t = Transform;
         var ct = c.Transform;
+        if (ReferenceEquals(ct, t)) return new ShapeFrame(Vector3.Zero, Quaternion.Identity, t.LossyScale);
         var inv = Quaternion.Inverse(t.Rotation);
         return new ShapeFrame(
             Vector3.Transform(ct.Position - t.Position, inv),
@@ -516,8 +525,8 @@ public sealed class Rigidbody : Component
             foreach (var s in c.shapes)
                 if (s is ColliderShape cs) cs.Translation = (Vector3)cs.Translation - newOffset;
 
-        var pos = Position;
-        var rot = Rotation;
+        Quaternion rot = b.Orientation;
+        var pos = (Vector3)b.Position - Vector3.Transform(comOffset, rot);
         comOffset = newOffset;
         foreach (var c in colliders) world.AttachShapes(c, b);
         b.Friction = anySolid ? friction : PhysicsMaterial.Default.Friction;
@@ -577,6 +586,12 @@ public sealed class Rigidbody : Component
             var p = t.Position;
             var r = t.Rotation;
             if (Mathx.IsFinite(p) && Mathx.IsFinite(r)) PlaceBody(p, r);
+            else
+            {
+                PhysicsWorld.LogOnce(this, $"Rigidbody on '{Name}': its transform was given a non-finite pose; put back where the body is");
+                Quaternion held = b.Orientation;
+                t.SetPositionAndRotation((Vector3)b.Position - Vector3.Transform(comOffset, held), held);
+            }
             syncedVersion = t.Version;
         }
 
@@ -643,7 +658,20 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = JVector.Zero;
             kinematicMoveActive = false;
         }
-        sleepRequest = 0;
+        if (sleepRequest != 0)
+        {
+            bool wantAwake = sleepRequest == 2;
+            if (b.IsActive == wantAwake || --sleepRetries <= 0) sleepRequest = 0;
+            else
+            {
+                if (!wantAwake)
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+                b.SetActivationState(wantAwake);
+            }
+        }
 
         Vector3 p = b.Position;
         Quaternion r = b.Orientation;

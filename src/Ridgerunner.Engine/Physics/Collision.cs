@@ -31,9 +31,10 @@ public sealed class Collision
     public ContactPoint GetContact(int index) => points[index];
     /// <summary>
     /// Velocity of the other side minus velocity of this side, both taken at the first contact point
-    /// (v + ω × r of each body). Positive along the contact normal while the two approach.
+    /// (v + ω × r of each body) as they went into the step, so an Enter report carries the impact speed.
+    /// Positive along the contact normal while the two approach.
     /// </summary>
     public Vector3 RelativeVelocity { get; internal set; }
-    /// <summary>Total impulse the solver applied to this side for this pair during the step (N·s).</summary>
+    /// <summary>Total impulse the solver applied to this side for this pair during the step, all substeps (N·s).</summary>
     public Vector3 Impulse { get; internal set; }
 }

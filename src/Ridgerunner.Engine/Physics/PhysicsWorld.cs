@@ -61,6 +61,7 @@ internal sealed class PhysicsWorld
         Jitter = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2 };
         Jitter.BroadPhaseFilter = new PhysicsFilter(this);
         Contacts = new ContactReporter(this);
+        Jitter.PostSubStep += _ => Contacts.AddSubstepImpulses();
         rayPre = RayPre;
         rayAllPost = RayAllPost;
     }
@@ -332,12 +333,14 @@ internal sealed class PhysicsWorld
 
         var gravity = (Vector3)Jitter.Gravity;
         foreach (var rb in Bodies) rb.BeforeStep(dt);
+        foreach (var rb in Bodies) rb.CaptureReportVelocity();
         if (fields.Count > 0)
             foreach (var rb in Bodies)
                 if (IsAwakeDynamic(rb))
                     foreach (var f in fields) TerrainGuard.BeforeStep(rb, f, Layers, gravity, dt);
 
         Triggers.BeginStep(stepIndex);
+        Contacts.BeginStep();
         try
         {
             Jitter.Step(dt, multiThread: false);

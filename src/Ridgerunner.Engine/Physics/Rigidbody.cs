@@ -35,6 +35,10 @@ public sealed class Rigidbody : Component
     internal Vector3 comOffset;
     private Vector3 inertiaDiagonal = Vector3.One;
     private JSymmetricMatrix inverseInertia = JSymmetricMatrix.Identity;
+    /// <summary>Velocities going into the step, which contact reports measure approach speeds with.</summary>
+    internal Vector3 reportVelocity, reportAngularVelocity;
+    /// <summary>Set when the terrain guard slowed a landing: the speed the body really came in with.</summary>
+    internal Vector3? carriedImpact;
     private Vector3 lastGoodPosition;
     private Quaternion lastGoodRotation = Quaternion.Identity;
 
@@ -646,6 +650,15 @@ public sealed class Rigidbody : Component
         if (!Mathx.IsFinite(v) || !Mathx.IsFinite(w)) return;
         b.Velocity = v;
         b.AngularVelocity = w;
+    }
+
+    /// <summary>Remembers the velocities going into the step (or the speed of a landing the guard slowed last step).</summary>
+    internal void CaptureReportVelocity()
+    {
+        var b = body!;
+        reportVelocity = carriedImpact ?? b.Velocity;
+        reportAngularVelocity = b.AngularVelocity;
+        carriedImpact = null;
     }
 
     /// <summary>After the step: finishes kinematic moves, catches a blown-up body, and moves the transform.</summary>

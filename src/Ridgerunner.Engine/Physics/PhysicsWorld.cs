@@ -165,8 +165,11 @@ internal sealed class PhysicsWorld
     private static Rigidbody? NearestBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.GameObject.AllComponents)
-                if (comp is Rigidbody { registered: true } rb) return rb;
+        {
+            var components = t.GameObject.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { registered: true } rb) return rb;
+        }
         return null;
     }
 

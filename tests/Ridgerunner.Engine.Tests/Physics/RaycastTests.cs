@@ -176,6 +176,24 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
+    public void RaysAndRestingStepsAllocateNothing()
+    {
+        GroundUnderTrigger();
+        var crate = Box(new Vector3(3, 6, 3), Vector3.One, name: "Crate");
+        crate.NeverSleep = true;
+        crate.GameObject.AddComponent<Listener>();
+        Steps(100);
+        Physics.Raycast(Vector3.UnitY * 20f, Down, out _, 30f);      // the tree's first query sets up its stack
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Physics.Raycast(new Vector3(i * 0.01f, 20, 1), Down, out _, 30f, Layers.AllLayers, QueryTriggerInteraction.Ignore);
+        Steps(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Listener : Component, ICollisionHandler { }
+
+    [Fact]
     public void ZeroSizeColliderIsLoggedAndStillWorks()
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));

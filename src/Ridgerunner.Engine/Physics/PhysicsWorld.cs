@@ -253,7 +253,15 @@ internal sealed class PhysicsWorld
             var field = tc.MakeField();
             if (field is null) return;
             var proxy = new HeightFieldProxy(tc, field);
-            Jitter.DynamicTree.AddProxy(proxy, false);
+            try
+            {
+                Jitter.DynamicTree.AddProxy(proxy, false);
+            }
+            catch (ArgumentException e)
+            {
+                LogOnce(c, $"TerrainCollider on '{c.Name}' cannot join the world ({e.Message}); it collides with nothing");
+                return;
+            }
             tc.proxy = proxy;
             fields.Add(proxy);
             return;

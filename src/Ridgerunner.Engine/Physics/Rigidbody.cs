@@ -452,7 +452,16 @@ public sealed class Rigidbody : Component
         ApplySleepSettings(b);
         body = b;
         comOffset = explicitCenterOfMass ?? Vector3.Zero;
-        PlaceBody(Transform.Position, Transform.Rotation);
+        var start = Transform.Position;
+        var turn = Transform.Rotation;
+        if (!Mathx.IsFinite(start) || !Mathx.IsFinite(turn))
+        {
+            PhysicsWorld.LogOnce(this, $"Rigidbody on '{Name}' starts at a non-finite pose; starting at the world origin");
+            start = Vector3.Zero;
+            turn = Quaternion.Identity;
+            Transform.SetPositionAndRotation(start, turn);
+        }
+        PlaceBody(start, turn);
         syncedVersion = Transform.Version;
         syncedScale = Transform.LossyScale;
         lastGoodPosition = b.Position;

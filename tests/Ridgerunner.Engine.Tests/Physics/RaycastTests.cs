@@ -176,6 +176,30 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
+    public void ResizedCollidersAreSeenAtOnceAndMovedOnesAfterTheNextStep()
+    {
+        var wall = StaticBox(Vector3.Zero, Vector3.One);
+        var ray = (origin: new Vector3(10, 0, 0), dir: -Vector3.UnitX);
+        wall.Size = new Vector3(4, 1, 1);
+        Assert.True(Physics.Raycast(ray.origin, ray.dir, out var hit));
+        Assert.Equal(8f, hit.Distance, 1e-4f);
+
+        wall.Transform.Position = new Vector3(3, 0, 0);
+        Steps(1);
+        Assert.True(Physics.Raycast(ray.origin, ray.dir, out hit));
+        Assert.Equal(5f, hit.Distance, 1e-4f);
+    }
+
+    [Fact]
+    public void ClosestPointOfAConvexCollider()
+    {
+        var box = StaticBox(new Vector3(1, 0, 0), new Vector3(2, 2, 2));
+        Assert.True(Vector3.Distance(new Vector3(2, 0.5f, 0), box.ClosestPoint(new Vector3(5, 0.5f, 0))) < 1e-3f);
+        Assert.Equal(new Vector3(1.5f, 0, 0), box.ClosestPoint(new Vector3(1.5f, 0, 0)));    // inside
+        Assert.True(box.Bounds.Contains(new Vector3(1.9f, 0.9f, -0.9f)));
+    }
+
+    [Fact]
     public void RaysAndRestingStepsAllocateNothing()
     {
         GroundUnderTrigger();

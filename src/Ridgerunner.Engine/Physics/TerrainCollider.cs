@@ -18,6 +18,7 @@ public sealed class TerrainCollider : Collider
     internal HeightFieldProxy? proxy;
     internal int builtDataVersion;
 
+    /// <summary>The height map; changed heights are picked up at the next step.</summary>
     public TerrainData? TerrainData
     {
         get => terrainData;

@@ -15,7 +15,9 @@ public static class Program
         ("spline-nearest", SplineBench.Run),
         ("nav-plan", () => NavPlanBench.Run()),
         ("terrain-triangles", TerrainFrameScene.Run),
+        ("physics-step", PhysicsStepBench.Run),
         ("audio-mix", AudioMixBench.Run),
+        ("ui-frame", UiFrameBench.Run),
         ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
     };

@@ -8,7 +8,7 @@ namespace Ridgerunner.Engine.Ui;
 /// the state tint of the control that drives it and by the alpha of enclosing <see cref="CanvasGroup"/>s.
 /// When <see cref="RaycastTarget"/> is set it also catches pointer input for its object.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, Tweening.IFadeable
 {
     private Color color = Color.White;
     private RectTransform? rectTransform;
@@ -81,7 +81,7 @@ public abstract class Graphic : Component
 }
 
 /// <summary>Fades, blocks or disables everything under its object at once.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, Tweening.IFadeable
 {
     private float alpha = 1f;
 

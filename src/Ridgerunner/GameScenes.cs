@@ -13,5 +13,6 @@ public static class GameScenes
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         Tools.UiGalleryScene.Register();
+        Tools.PhysicsDemoScene.Register();
     }
 }

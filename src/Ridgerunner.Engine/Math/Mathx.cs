@@ -233,20 +233,16 @@ public static class Mathx
         q = SafeNormalize(q);
         Vector3 f = Vector3.Transform(Forward, q);
         Vector3 r = Vector3.Transform(Right, q);
-        Vector3 u = Vector3.Transform(Up, q);
-        float sx = Clamp(-f.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
-        float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
-        {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
-        }
-        else
-        {
-            z = 0f;
-            y = MathF.Atan2(-r.Z, r.X);
-        }
+        float level = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, level);
+        // Pitched straight up or down only the sum of yaw and roll is defined: it all goes into yaw, roll stays 0.
+        float y = level > 1E-6f ? MathF.Atan2(f.X, f.Z) : MathF.Atan2(-r.Z, r.X);
+        // Roll from the right axis with the yaw taken out, (cos z, sin z cos x, sin z sin x); this stays exact near
+        // the vertical, where reading roll off the up axis alone loses it.
+        float cy = MathF.Cos(y), sy = MathF.Sin(y);
+        float rx = r.X * cy - r.Z * sy;
+        float rz = r.X * sy + r.Z * cy;
+        float z = MathF.Atan2(r.Y * MathF.Cos(x) + rz * MathF.Sin(x), rx);
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 

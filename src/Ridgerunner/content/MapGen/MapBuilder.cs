@@ -68,6 +68,12 @@ public static class MapBuilder
         lock (Gate) return Cache.TryGetValue(scene, out data!);
     }
 
+    /// <summary>Keeps a built map for the rest of the process under its scene name.</summary>
+    public static void Store(MapData data)
+    {
+        lock (Gate) Cache[data.Scene] = data;
+    }
+
     public static void ClearCache()
     {
         lock (Gate) Cache.Clear();

@@ -40,17 +40,15 @@ public static class SurfacePainter
                     {
                         float cracks = noise.Ridged(u, v, 6, 4, 0.55f, 11u);
                         float strata = 0.5f + 0.5f * MathF.Sin((v * 14f + 0.6f * noise.Fbm(u, v, 4, 3, 0.5f, 13u)) * MathF.Tau);
-                        mix = 0.45f * strata + 0.55f * (0.5f + 0.5f * noise.Fbm(u, v, 8, 4, 0.55f, 15u));
-                        shade = 1.05f - 0.45f * MathF.Pow(cracks, 3f) + 0.08f * grain;
+                        mix = 0.25f * strata + 0.75f * (0.5f + 0.5f * noise.Fbm(u, v, 8, 4, 0.55f, 15u));
+                        shade = 1.02f - 0.22f * MathF.Pow(cracks, 3f) + 0.06f * grain;
                         break;
                     }
                     case "gravel":
                     {
                         float cell = noise.Random01(x / 3, y / 3, 17u);
                         mix = 0.5f + 0.4f * noise.Fbm(u, v, 8, 3, 0.5f, 19u);
-                        shade = 0.88f + 0.22f * cell + 0.08f * grain;
-                        // Wheel ruts: two soft darker lines along v.
-                        shade *= 1f - 0.1f * MathF.Pow(0.5f + 0.5f * MathF.Cos(u * 2f * MathF.Tau), 6f);
+                        shade = 0.93f + 0.12f * cell + 0.06f * grain;
                         break;
                     }
                     case "grass":

@@ -16,6 +16,7 @@ public static class Program
         ("nav-plan", () => NavPlanBench.Run()),
         ("terrain-triangles", TerrainFrameScene.Run),
         ("physics-step", PhysicsStepBench.Run),
+        ("map-build", MapBuildBench.Run),
         ("audio-mix", AudioMixBench.Run),
         ("ui-frame", UiFrameBench.Run),
         ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),

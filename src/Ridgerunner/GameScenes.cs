@@ -12,6 +12,7 @@ public static class GameScenes
     {
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
+        MapScenes.RegisterAll();
         Tools.UiGalleryScene.Register();
         Tools.PhysicsDemoScene.Register();
     }

@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public bool Help { get; set; }
+    public bool FreeCam { get; set; }
+    public bool DebugTracks { get; set; }
 
     /// <summary>Sets the options from a flag's value; returns an error text, or null when the value is good.</summary>
     private delegate string? Apply(LaunchOptions options, string value);
@@ -32,6 +34,8 @@ public sealed class LaunchOptions
         new("--scene", "NAME", "start in the scene NAME", (o, v) => Text(v, s => o.Scene = s)),
         new("--data-dir", "DIR", "keep settings and saved data in DIR", (o, v) => Text(v, s => o.DataDir = s)),
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
+        Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
+        Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
         Switch("--help", "show this help", o => o.Help = true),
     };
 
@@ -151,6 +155,8 @@ public static class Program
         }
 
         if (options.Seed is int seed) Rng.SeedShared(seed);
+        if (options.FreeCam) MapTools.EnableFreeCam();
+        if (options.DebugTracks) MapTools.EnableTrackDebug();
         OpenData(options.DataDir);
 
         // The window loads font glyphs once, so it must know every character the texts use.

@@ -8,7 +8,7 @@ public partial class CarControl
     public delegate void CollisionEvent(Collision collision);
 
     /// <summary>One wheel of the car: its graphics, its tyre graphics and its suspension-and-tyre component.</summary>
-    public sealed class Wheel
+    public sealed partial class Wheel
     {
         public const string LightShadowTex = "_LightShadowTex";
         public const string LightShadowTexUV = "_LightShadowTexUV";
@@ -49,7 +49,7 @@ public partial class CarControl
     }
 
     /// <summary>A suspension arm graphic following one wheel.</summary>
-    public sealed class Arm
+    public sealed partial class Arm
     {
         public Arm(Transform graphics, WheelPhysics wheel)
         {

@@ -80,12 +80,15 @@ public partial class CarControl
 
         foreach (var w in allWheels)
         {
-            if (w.Collider.SteerWheel)
+            // A wheel component that poses its own model under the graphics already steers it.
+            if (w.Collider.SteerWheel && !PosesOwnModel(w))
                 w.WheelGraphic.LocalRotation = Mathx.Euler(0f, w.Collider.steeringAngle, 0f);
             if (w.TireGraphic is not null && dt > 0f)
                 w.TireGraphic.Rotate(new Vector3(w.Collider.angularVelocity * 57.29578f * dt, 0f, 0f), Space.Self);
         }
     }
+
+    private static bool PosesOwnModel(Wheel w) => w.Collider.model is { } m && m.IsChildOf(w.WheelGraphic);
 
     /// <summary>Places the beam between its two wheels' hanging ends and tilts it along them; returns the beam's centre.</summary>
     private static Vector3 UpdateAxleBeam(Axle axle, Wheel left, Wheel right)

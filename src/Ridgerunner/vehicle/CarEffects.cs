@@ -18,7 +18,14 @@ public sealed class CarEffects : Component
     /// <summary>The car this component drives, once set up.</summary>
     public CarControl? Car => car;
 
-    /// <summary>Gives a car (the object carrying its <see cref="CarControl"/>) its sounds and effects; at most once.</summary>
+    /// <summary>The motor event a car plays when its template names none.</summary>
+    public const string DefaultMotorEvent = "event:/CarSounds/Motor";
+
+    /// <summary>
+    /// Gives a car (the object carrying its <see cref="CarControl"/>) its sounds and effects, at most once. What the
+    /// template leaves unset is filled in: the shared motor event, and one exhaust pipe low at the back on the right
+    /// (behind the rearmost body collider) with the game's exhaust smoke.
+    /// </summary>
     public static CarEffects? Attach(GameObject? carObject)
     {
         if (carObject is null || !carObject.IsAlive)
@@ -26,7 +33,38 @@ public sealed class CarEffects : Component
             Log.Warning("CarEffects.Attach: no car object; nothing attached");
             return null;
         }
-        return carObject.GetComponent<CarEffects>() ?? carObject.AddComponent<CarEffects>();
+        var existing = carObject.GetComponent<CarEffects>();
+        if (existing is not null) return existing;
+        var car = carObject.GetComponent<CarControl>();
+        if (car is not null)
+        {
+            if (string.IsNullOrEmpty(car.motorEventPath)) car.motorEventPath = DefaultMotorEvent;
+            if (car.ExhaustPivots is not { Length: > 0 }) car.ExhaustPivots = new[] { AddExhaustPivot(carObject) };
+            if (car.Exhaust is null)
+            {
+                if (!Templates.Exists(EffectTemplates.ExhaustSmoke)) EffectTemplates.Register();
+                car.Exhaust = Templates.Load(EffectTemplates.ExhaustSmoke);
+            }
+        }
+        return carObject.AddComponent<CarEffects>();
+    }
+
+    /// <summary>An exhaust pivot just behind the car's body, low and to the right, pointing backwards.</summary>
+    private static Transform AddExhaustPivot(GameObject carObject)
+    {
+        float back = -1.5f, low = 0f, side = 0.35f;
+        var boxes = carObject.GetComponents<Engine.Physics.BoxCollider>();
+        if (boxes.Length > 0)
+        {
+            var rear = boxes.OrderBy(b => b.Center.Z - b.Size.Z / 2f).First();
+            back = rear.Center.Z - rear.Size.Z / 2f - 0.05f;
+            low = rear.Center.Y - rear.Size.Y / 2f + 0.12f;
+            side = rear.Size.X * 0.28f;
+        }
+        var pivot = new GameObject("ExhaustPivot") { Layer = carObject.Layer };
+        pivot.Transform.SetParent(carObject.Transform, false);
+        pivot.Transform.SetLocalPositionAndRotation(new Vector3(side, low, back), Mathx.Euler(-8f, 180f, 0f));
+        return pivot.Transform;
     }
 
     protected override void Start() => TryInit();

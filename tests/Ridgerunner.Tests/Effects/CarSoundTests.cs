@@ -306,3 +306,31 @@ public class CarSoundTests : CarEffectsTestBase
         Assert.Equal(0, AudioEngine.InstanceCount);
     }
 }
+
+public class CarEffectsAttachTests : CarEffectsTestBase
+{
+    [Fact]
+    public void Attaching_fills_in_the_motor_event_and_an_exhaust_behind_the_body_once()
+    {
+        var root = new GameObject("Car");
+        root.SetActive(false);
+        root.AddComponent<Ridgerunner.Engine.Physics.Rigidbody>();
+        var box = root.AddComponent<Ridgerunner.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1.6f, 0.6f, 4f);
+        var car = root.AddComponent<CarControl>();
+        var fx = CarEffects.Attach(root);
+        Assert.Same(fx, CarEffects.Attach(root));
+        Assert.Equal(CarEffects.DefaultMotorEvent, car.motorEventPath);
+        var pivot = Assert.Single(car.ExhaustPivots!);
+        Assert.True(pivot.LocalPosition.Z < -2f);
+        Assert.True(pivot.Forward.Z < -0.9f);
+        Assert.NotNull(car.Exhaust);
+    }
+
+    [Fact]
+    public void Attaching_to_nothing_is_logged()
+    {
+        Assert.Null(CarEffects.Attach(null));
+        Assert.Contains(Logs.Warnings, l => l.Contains("no car object"));
+    }
+}

@@ -14,7 +14,7 @@ public static class EffectTemplates
     public const string ExhaustSmoke = "Effects/Exhaust";
 
     /// <summary>Dust particles per second from a gripping wheel (the car thins it with wheel slip).</summary>
-    public const float DustRate = 28f;
+    public const float DustRate = 40f;
     public const float SplashRate = 70f;
 
     public static void Register()
@@ -38,20 +38,20 @@ public static class EffectTemplates
         var root = new GameObject("GroundDust");
         var ps = root.AddComponent<ParticleSystem>();
         ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.MaxParticles = 160;
+        ps.MaxParticles = 220;
         ps.RateOverTime = DustRate;
-        ps.StartLifetime = new FloatRange(1.1f, 2.2f);
+        ps.StartLifetime = new FloatRange(1.2f, 2.4f);
         ps.StartSpeed = new FloatRange(1.2f, 3.6f);
-        ps.StartSize = new FloatRange(0.45f, 0.95f);
-        ps.StartColor = new ColorRange(new Color(0.66f, 0.55f, 0.40f, 0.55f), new Color(0.78f, 0.68f, 0.52f, 0.42f));
+        ps.StartSize = new FloatRange(0.55f, 1.15f);
+        ps.StartColor = new ColorRange(new Color(0.84f, 0.74f, 0.58f, 0.8f), new Color(0.94f, 0.87f, 0.74f, 0.65f));
         ps.GravityModifier = -0.035f;
         ps.Damping = 1.7f;
         ps.Shape = ParticleShape.Cone;
         ps.ShapeAngle = 28f;
         ps.ShapeRadius = 0.18f;
-        ps.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0f)), (0.08f, Color.White),
-            (0.45f, new Color(1f, 1f, 1f, 0.6f)), (1f, new Color(1f, 1f, 1f, 0f)));
-        ps.SizeOverLifetime = new LifetimeCurve((0f, 0.5f), (0.3f, 1.4f), (1f, 2.9f));
+        ps.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0f)), (0.06f, Color.White),
+            (0.5f, new Color(1f, 1f, 1f, 0.7f)), (1f, new Color(1f, 1f, 1f, 0f)));
+        ps.SizeOverLifetime = new LifetimeCurve((0f, 0.5f), (0.3f, 1.5f), (1f, 3.2f));
         return root;
     }
 
@@ -103,16 +103,16 @@ public static class EffectTemplates
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.MaxParticles = 120;
         ps.RateOverTime = 1f;
-        ps.StartLifetime = new FloatRange(0.7f, 1.3f);
-        ps.StartSpeed = new FloatRange(0.8f, 1.6f);
-        ps.StartSize = new FloatRange(0.1f, 0.18f);
-        ps.StartColor = new ColorRange(new Color(0.33f, 0.33f, 0.35f, 0.5f), new Color(0.5f, 0.5f, 0.52f, 0.38f));
-        ps.GravityModifier = -0.06f;
-        ps.Damping = 1.4f;
-        ps.ShapeAngle = 12f;
+        ps.StartLifetime = new FloatRange(0.8f, 1.4f);
+        ps.StartSpeed = new FloatRange(1.4f, 2.6f);
+        ps.StartSize = new FloatRange(0.14f, 0.24f);
+        ps.StartColor = new ColorRange(new Color(0.40f, 0.39f, 0.37f, 0.6f), new Color(0.58f, 0.57f, 0.55f, 0.45f));
+        ps.GravityModifier = -0.07f;
+        ps.Damping = 1.6f;
+        ps.ShapeAngle = 10f;
         ps.ShapeRadius = 0.03f;
-        ps.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0.2f)), (0.1f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
-        ps.SizeOverLifetime = new LifetimeCurve((0f, 1f), (1f, 4.5f));
+        ps.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0.3f)), (0.1f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        ps.SizeOverLifetime = new LifetimeCurve((0f, 1f), (1f, 5f));
         return root;
     }
 }

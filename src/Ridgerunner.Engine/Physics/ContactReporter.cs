@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -27,13 +28,35 @@ internal sealed class ContactReporter
     private readonly PhysicsWorld world;
     private readonly Dictionary<(long, long), Pair> pairs = new();
     private readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Impulse on each arbiter's second body, summed over the step's substeps.</summary>
+    private readonly Dictionary<ArbiterKey, Vector3> stepImpulses = new();
     private readonly List<Pair> ordered = new();
     private readonly List<Report> reports = new();
     private int step;
 
     public ContactReporter(PhysicsWorld world) { this.world = world; }
 
-    public int PairCount => pairs.Count;
+    public void BeginStep() => stepImpulses.Clear();
+
+    /// <summary>Jitter keeps only the last substep's impulses: add each substep's up.</summary>
+    public void AddSubstepImpulses()
+    {
+        foreach (ref ContactData data in world.Jitter.RawData.ActiveContacts)
+        {
+            uint mask = data.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0) continue;
+            Vector3 sum = Vector3.Zero;
+            for (int i = 0; i < 4; i++)
+            {
+                if ((mask & (1u << i)) == 0) continue;
+                ref ContactData.Contact c = ref Slot(ref data, i);
+                sum += (Vector3)c.Normal * c.Impulse + (Vector3)c.Tangent1 * c.TangentImpulse1 +
+                       (Vector3)c.Tangent2 * c.TangentImpulse2;
+            }
+            ref Vector3 total = ref CollectionsMarshal.GetValueRefOrAddDefault(stepImpulses, data.Key, out _);
+            total += sum;
+        }
+    }
 
     /// <summary>Reads the arbiters of every awake body after a step.</summary>
     public void Collect(int stepIndex)
@@ -81,6 +104,8 @@ internal sealed class ContactReporter
         }
 
         Vector3 pos1 = b1.Position, pos2 = b2.Position;
+        stepImpulses.TryGetValue(data.Key, out Vector3 onTwo);
+        pair.ImpulseOnA += oneIsA ? -onTwo : onTwo;
         for (int i = 0; i < 4; i++)
         {
             if ((mask & (1u << i)) == 0) continue;
@@ -90,8 +115,6 @@ internal sealed class ContactReporter
             Vector3 n = contact.Normal;                       // from body 1 towards body 2
             float separation = Vector3.Dot(p2 - p1, n);
             Vector3 point = (p1 + p2) * 0.5f;
-            Vector3 onTwo = n * contact.Impulse + (Vector3)contact.Tangent1 * contact.TangentImpulse1 +
-                            (Vector3)contact.Tangent2 * contact.TangentImpulse2;
 
             if (pair.ForA.points.Count == 0)
             {
@@ -104,7 +127,6 @@ internal sealed class ContactReporter
             var nA = oneIsA ? -n : n;
             pair.ForA.points.Add(new ContactPoint(point, nA, separation, a, b));
             pair.ForB.points.Add(new ContactPoint(point, -nA, separation, b, a));
-            pair.ImpulseOnA += oneIsA ? -onTwo : onTwo;
         }
     }
 
@@ -116,10 +138,11 @@ internal sealed class ContactReporter
         return ref data.Contact3;
     }
 
+    /// <summary>How fast a body's point moved going into the step (static things stand still).</summary>
     private static Vector3 PointVelocity(JBody body, Vector3 point)
     {
-        if (body.MotionType == MotionType.Static) return Vector3.Zero;
-        return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, point - (Vector3)body.Position);
+        if (body.Tag is not Rigidbody rb) return Vector3.Zero;
+        return rb.reportVelocity + Vector3.Cross(rb.reportAngularVelocity, point - (Vector3)body.Position);
     }
 
     public void Forget(Collider c)
@@ -189,5 +212,4 @@ internal sealed class ContactReporter
         reports.Clear();
     }
 
-    public void Clear() => pairs.Clear();
 }

@@ -34,8 +34,17 @@ internal static class EventDelivery
         if (!go.IsAlive) return;
         var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>();
         list.Clear();
-        foreach (var c in go.AllComponents)
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (other is not null ? c is ITriggerHandler : c is ICollisionHandler) list.Add(c);
+        }
+        if (list.Count == 0)
+        {
+            Pool.Push(list);
+            return;
+        }
         try
         {
             foreach (var c in list)

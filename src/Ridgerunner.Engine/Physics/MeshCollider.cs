@@ -16,12 +16,14 @@ public sealed class MeshCollider : Collider
     private bool convex;
     internal int builtMeshVersion = -1;
 
+    /// <summary>The mesh to collide with, in the object's local space; a changed mesh is picked up at the next step.</summary>
     public Mesh? SharedMesh
     {
         get => sharedMesh;
         set { sharedMesh = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Use the convex hull of the vertices instead of the triangles.</summary>
     public bool Convex
     {
         get => convex;
@@ -61,8 +63,8 @@ public sealed class MeshCollider : Collider
 
         if (useHull)
         {
-            var hull = new PointCloudShape(placed);
-            into.Add(new ColliderShape(this, hull, JVector.Zero, JMatrix.Identity));
+            var hull = MakeHull(placed, mesh.Name);
+            if (hull is not null) into.Add(new ColliderShape(this, hull, JVector.Zero, JMatrix.Identity));
             return;
         }
 
@@ -83,5 +85,39 @@ public sealed class MeshCollider : Collider
             return;
         }
         for (int i = 0; i < triangles.Indices.Length; i++) into.Add(new ColliderTriangleShape(this, triangles, i));
+    }
+
+    /// <summary>The vertices' hull; a flat or degenerate hull is thickened to a millimetre, with a log line.</summary>
+    private PointCloudShape? MakeHull(JVector[] points, string meshName)
+    {
+        try
+        {
+            return new PointCloudShape(points);
+        }
+        catch (InvalidOperationException)
+        {
+            PhysicsWorld.LogOnce(this, $"MeshCollider on '{Name}': mesh '{meshName}' encloses no volume; its hull is thickened to {MinExtent * 1000f} mm");
+        }
+        const float h = MinExtent * 0.5f;
+        var thick = new List<JVector>(points.Length * 7);
+        foreach (var p in points)
+        {
+            thick.Add(p);
+            thick.Add(p + new JVector(h, 0, 0));
+            thick.Add(p - new JVector(h, 0, 0));
+            thick.Add(p + new JVector(0, h, 0));
+            thick.Add(p - new JVector(0, h, 0));
+            thick.Add(p + new JVector(0, 0, h));
+            thick.Add(p - new JVector(0, 0, h));
+        }
+        try
+        {
+            return new PointCloudShape(thick);
+        }
+        catch (InvalidOperationException)
+        {
+            PhysicsWorld.LogOnce(this, $"MeshCollider on '{Name}': mesh '{meshName}' cannot make a hull; it collides with nothing");
+            return null;
+        }
     }
 }

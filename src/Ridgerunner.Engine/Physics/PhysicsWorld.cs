@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -22,7 +23,8 @@ internal sealed class PhysicsWorld
 {
     private static PhysicsWorld? current;
     private static bool installed;
-    private static readonly HashSet<(object, string)> Logged = new();
+    /// <summary>Messages already written, per owner; weak, so a destroyed object's entries go with it.</summary>
+    private static ConditionalWeakTable<object, HashSet<string>> logged = new();
     private static readonly object RayLogKey = new();
 
     /// <summary>Distance limit of the ray cast under way, read by height fields (queries run on the main thread).</summary>
@@ -61,6 +63,7 @@ internal sealed class PhysicsWorld
         Jitter = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2 };
         Jitter.BroadPhaseFilter = new PhysicsFilter(this);
         Contacts = new ContactReporter(this);
+        Jitter.PostSubStep += _ => Contacts.AddSubstepImpulses();
         rayPre = RayPre;
         rayAllPost = RayAllPost;
     }
@@ -72,7 +75,6 @@ internal sealed class PhysicsWorld
     public List<Rigidbody> Bodies { get; } = new();
     public bool QueriesHitTriggers { get; set; } = true;
     internal readonly List<RigidBodyShape> ScratchShapes = new();
-    internal int StepIndex => stepIndex;
 
     private static void Install()
     {
@@ -83,7 +85,7 @@ internal sealed class PhysicsWorld
         {
             current?.Jitter.Dispose();
             current = null;
-            Logged.Clear();
+            logged = new ConditionalWeakTable<object, HashSet<string>>();
             RayLimit = float.PositiveInfinity;
         };
         Jitter2.Logger.Listener = (level, message) =>
@@ -96,7 +98,7 @@ internal sealed class PhysicsWorld
     /// <summary>Writes a warning once per owner and message, so a fault repeated every step does not flood the log.</summary>
     internal static void LogOnce(object owner, string message)
     {
-        if (Logged.Add((owner, message))) Log.Warning(message);
+        if (logged.GetOrCreateValue(owner).Add(message)) Log.Warning(message);
     }
 
     internal void MarkDirty() => dirty = true;
@@ -164,8 +166,11 @@ internal sealed class PhysicsWorld
     private static Rigidbody? NearestBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.GameObject.AllComponents)
-                if (comp is Rigidbody { registered: true } rb) return rb;
+        {
+            var components = t.GameObject.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { registered: true } rb) return rb;
+        }
         return null;
     }
 
@@ -249,7 +254,15 @@ internal sealed class PhysicsWorld
             var field = tc.MakeField();
             if (field is null) return;
             var proxy = new HeightFieldProxy(tc, field);
-            Jitter.DynamicTree.AddProxy(proxy, false);
+            try
+            {
+                Jitter.DynamicTree.AddProxy(proxy, false);
+            }
+            catch (ArgumentException e)
+            {
+                LogOnce(c, $"TerrainCollider on '{c.Name}' cannot join the world ({e.Message}); it collides with nothing");
+                return;
+            }
             tc.proxy = proxy;
             fields.Add(proxy);
             return;
@@ -332,12 +345,14 @@ internal sealed class PhysicsWorld
 
         var gravity = (Vector3)Jitter.Gravity;
         foreach (var rb in Bodies) rb.BeforeStep(dt);
+        foreach (var rb in Bodies) rb.CaptureReportVelocity();
         if (fields.Count > 0)
             foreach (var rb in Bodies)
                 if (IsAwakeDynamic(rb))
                     foreach (var f in fields) TerrainGuard.BeforeStep(rb, f, Layers, gravity, dt);
 
         Triggers.BeginStep(stepIndex);
+        Contacts.BeginStep();
         try
         {
             Jitter.Step(dt, multiThread: false);

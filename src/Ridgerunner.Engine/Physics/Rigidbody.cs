@@ -30,11 +30,14 @@ public sealed class Rigidbody : Component
     internal List<Collider> colliders = new();
     internal bool shapesDirty;
     internal int syncedVersion = -1;
-    internal Vector3 syncedScale;
     /// <summary>From the transform's origin to the centre of mass, in the body's axes.</summary>
     internal Vector3 comOffset;
     private Vector3 inertiaDiagonal = Vector3.One;
     private JSymmetricMatrix inverseInertia = JSymmetricMatrix.Identity;
+    /// <summary>Velocities going into the step, which contact reports measure approach speeds with.</summary>
+    internal Vector3 reportVelocity, reportAngularVelocity;
+    /// <summary>Set when the terrain guard slowed a landing: the speed the body really came in with.</summary>
+    internal Vector3? carriedImpact;
     private Vector3 lastGoodPosition;
     private Quaternion lastGoodRotation = Quaternion.Identity;
 
@@ -110,6 +113,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether gravity pulls the body; true by default.</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -342,6 +346,7 @@ public sealed class Rigidbody : Component
         sleepRetries = SleepRetries;
     }
 
+    /// <summary>Wakes a sleeping body for the next step.</summary>
     public void WakeUp()
     {
         if (body is null) return;
@@ -350,6 +355,7 @@ public sealed class Rigidbody : Component
         sleepRetries = SleepRetries;
     }
 
+    /// <summary>Whether the body is asleep (or was just put to sleep).</summary>
     public bool IsSleeping() => body is not null && (sleepRequest == 1 || (sleepRequest == 0 && !body.IsActive));
 
     // ---- moves ----
@@ -448,9 +454,17 @@ public sealed class Rigidbody : Component
         ApplySleepSettings(b);
         body = b;
         comOffset = explicitCenterOfMass ?? Vector3.Zero;
-        PlaceBody(Transform.Position, Transform.Rotation);
+        var start = Transform.Position;
+        var turn = Transform.Rotation;
+        if (!Mathx.IsFinite(start) || !Mathx.IsFinite(turn))
+        {
+            PhysicsWorld.LogOnce(this, $"Rigidbody on '{Name}' starts at a non-finite pose; starting at the world origin");
+            start = Vector3.Zero;
+            turn = Quaternion.Identity;
+            Transform.SetPositionAndRotation(start, turn);
+        }
+        PlaceBody(start, turn);
         syncedVersion = Transform.Version;
-        syncedScale = Transform.LossyScale;
         lastGoodPosition = b.Position;
         lastGoodRotation = b.Orientation;
         return b;
@@ -532,7 +546,6 @@ public sealed class Rigidbody : Component
         b.Friction = anySolid ? friction : PhysicsMaterial.Default.Friction;
         b.Restitution = anySolid ? bounciness : 0f;
         PlaceBody(pos, rot);
-        syncedScale = Transform.LossyScale;
         shapesDirty = false;
         RefreshMass();
     }
@@ -646,6 +659,15 @@ public sealed class Rigidbody : Component
         if (!Mathx.IsFinite(v) || !Mathx.IsFinite(w)) return;
         b.Velocity = v;
         b.AngularVelocity = w;
+    }
+
+    /// <summary>Remembers the velocities going into the step (or the speed of a landing the guard slowed last step).</summary>
+    internal void CaptureReportVelocity()
+    {
+        var b = body!;
+        reportVelocity = carriedImpact ?? b.Velocity;
+        reportAngularVelocity = b.AngularVelocity;
+        carriedImpact = null;
     }
 
     /// <summary>After the step: finishes kinematic moves, catches a blown-up body, and moves the transform.</summary>

@@ -5,13 +5,14 @@ namespace Ridgerunner.Engine.Physics;
 
 /// <summary>
 /// Keeps fast bodies out of a height field, which Jitter's continuous collision does not cover. Before a step,
-/// a body whose lowest point would end the step deeper than a few centimetres below the ground has its downward
-/// speed cut so it lands just touching (the contacts of the next step take over; such a landing does not bounce).
+/// a body clear of the ground whose lowest point would end the step more than 10 cm below it (a landing faster than about
+/// 5 m/s) has its downward speed cut so it lands just touching; the contacts of the next step take over, such a
+/// landing does not bounce, and contact reports still see the speed it came in with.
 /// After a step, a body found deeper than 25 cm is lifted back onto the surface and its fall stopped.
 /// </summary>
 internal static class TerrainGuard
 {
-    private const float AllowedDepth = 0.05f;
+    private const float AllowedDepth = 0.1f;
     private const float LandingDepth = 0.01f;
     private const float RescueDepth = 0.25f;
 
@@ -27,12 +28,14 @@ internal static class TerrainGuard
         float gy = body.AffectedByGravity ? gravity.Y * dt : 0f;
         float vy = v.Y + gy;
         if (vy >= 0f) return;
-        if (!f.TryGetHeight(p.X, p.Z, out float h, out _) || p.Y < h - AllowedDepth) return;
+        // Already touching: this step's contacts stop it.
+        if (!f.TryGetHeight(p.X, p.Z, out float h, out _) || p.Y < h - LandingDepth) return;
         var next = p + new Vector3(v.X, vy, v.Z) * dt;
         if (!f.TryGetHeight(next.X, next.Z, out float hNext, out _) || next.Y >= hNext - AllowedDepth) return;
 
         float landing = MathF.Min(0f, (hNext - LandingDepth - p.Y) / dt);
         if (vy >= landing) return;
+        rb.carriedImpact = v;
         v.Y = landing - gy;
         body.Velocity = v;
     }

@@ -192,7 +192,7 @@ public class RigidbodyTests : PhysicsTest
         Steps(1);
         rb.Transform.Position = new Vector3(10, 5, 0);
         Steps(1);
-        Assert.Equal(new Vector3(10 + Dt, 5, 0), rb.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(10 + Dt, 5, 0), rb.Transform.Position) < 1e-5f);
         Assert.Equal(1f, rb.Velocity.X, 1e-5f);
     }
 
@@ -239,6 +239,22 @@ public class RigidbodyTests : PhysicsTest
         }
         Assert.Equal(1f, mover.Transform.Position.X, 1e-3f);
         Assert.True(crate.Transform.Position.X > 1.9f, $"crate at {crate.Transform.Position.X}");
+
+        mover.MoveRotation(Mathx.Euler(0, 30, 0));
+        Steps(1);
+        Assert.True(Mathx.Angle(mover.Transform.Rotation, Mathx.Euler(0, 30, 0)) < 0.1f);
+    }
+
+    [Fact]
+    public void RemovingTheBodyLeavesItsCollidersStatic()
+    {
+        var pillar = Box(new Vector3(0, 0.5f, 0), Vector3.One, name: "Pillar");
+        pillar.UseGravity = false;
+        EngineObject.DestroyImmediate(pillar);
+        var crate = Box(new Vector3(0, 3, 0), Vector3.One, name: "Crate");
+        Steps(100);
+        Assert.Null(pillar.GameObject.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.Equal(1.5f, crate.Transform.Position.Y, 0.02f);
     }
 
     [Fact]

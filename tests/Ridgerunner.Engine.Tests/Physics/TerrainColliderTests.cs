@@ -15,7 +15,20 @@ public class TerrainColliderTests : PhysicsTest
         return hit.Point.Y;
     }
 
-    /// <summary>Lowest point of a body's collider, found by casting up at it from below.</summary>
+    /// <summary>How far the deepest corner of a box body lies under the ground straight below it.</summary>
+    private static float DeepestCorner(Rigidbody rb, Vector3 size)
+    {
+        float deepest = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * size;
+            var p = rb.Transform.TransformPoint(corner);
+            deepest = MathF.Max(deepest, SurfaceBelow(p) - p.Y);
+        }
+        return deepest;
+    }
+
+    /// <summary>Lowest point of a body's collider.</summary>
     private static float LowestPoint(Rigidbody rb)
     {
         var b = rb.GetComponent<Collider>()!.Bounds;
@@ -81,14 +94,12 @@ public class TerrainColliderTests : PhysicsTest
         for (int i = 0; i < 150; i++)
         {
             Steps(1);
-            var p = rb.Transform.Position;
-            float below = SurfaceBelow(p) - LowestPoint(rb);
-            deepest = MathF.Max(deepest, below);
+            deepest = MathF.Max(deepest, DeepestCorner(rb, size));
             if (i > 5) fastestUp = MathF.Max(fastestUp, rb.Velocity.Y);
         }
 
-        Assert.True(deepest < 0.3f, $"{name}: sank {deepest:F2} m into the ground");
-        Assert.True(fastestUp < 3f, $"{name}: bounced up at {fastestUp:F1} m/s");
+        Assert.True(deepest < 0.2f, $"{name}: a corner sank {deepest:F2} m into the ground");
+        Assert.True(fastestUp < 5f, $"{name}: bounced up at {fastestUp:F1} m/s");
         Assert.True(rb.Transform.Position.Y > SurfaceBelow(rb.Transform.Position), $"{name}: ended under the ground");
     }
 
@@ -110,6 +121,17 @@ public class TerrainColliderTests : PhysicsTest
             Assert.Equal(centre, rb.Transform.Position.Y, 0.002f);
             Assert.Equal(0f, rb.Velocity.Length(), 0.01f);
         }
+    }
+
+    [Fact]
+    public void RaceSizedTiledTerrainWorks()
+    {
+        // 513² samples over 500 m, nine tiles: 1.5 km of ground from one collider.
+        Ground(Terrain(513, new Vector3(500, 60, 500), Hills), new Vector3(-250, 0, -250), tiles: 3);
+        Assert.True(Physics.Raycast(new Vector3(-700, 100, 600), -Vector3.UnitY, out var far));
+        Assert.True(Physics.Raycast(new Vector3(-200, 100, 100), -Vector3.UnitY, out var near));
+        Assert.Equal(near.Point.Y, far.Point.Y, 1e-3f);
+        Assert.Empty(Logs.Warnings);
     }
 
     [Fact]

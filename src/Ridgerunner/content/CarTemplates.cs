@@ -190,6 +190,7 @@ public static class CarTemplates
             entries[i] = entry.Transform;
         }
         car.Wheels = entries;
+        CarEffects.Attach(root);
         return root;
     }
 

@@ -67,8 +67,8 @@ public static class EffectTemplates
         d.RateOverTime = SplashRate;
         d.StartLifetime = new FloatRange(0.45f, 0.9f);
         d.StartSpeed = new FloatRange(3f, 6.5f);
-        d.StartSize = new FloatRange(0.08f, 0.22f);
-        d.StartColor = new ColorRange(new Color(0.86f, 0.93f, 1f, 0.85f), new Color(0.62f, 0.78f, 0.95f, 0.7f));
+        d.StartSize = new FloatRange(0.12f, 0.28f);
+        d.StartColor = new ColorRange(new Color(1f, 1f, 1f, 0.95f), new Color(0.78f, 0.9f, 1f, 0.85f));
         d.GravityModifier = 1f;
         d.Damping = 0.4f;
         d.ShapeAngle = 32f;
@@ -85,7 +85,7 @@ public static class EffectTemplates
         m.StartLifetime = new FloatRange(0.6f, 1.1f);
         m.StartSpeed = new FloatRange(1f, 2.5f);
         m.StartSize = new FloatRange(0.5f, 0.9f);
-        m.StartColor = new ColorRange(new Color(0.92f, 0.96f, 1f, 0.35f), new Color(0.8f, 0.9f, 1f, 0.25f));
+        m.StartColor = new ColorRange(new Color(1f, 1f, 1f, 0.45f), new Color(0.86f, 0.94f, 1f, 0.35f));
         m.GravityModifier = 0.15f;
         m.Damping = 2f;
         m.ShapeAngle = 40f;

@@ -36,6 +36,19 @@ public static class RaceState
     /// <summary>Paused or ended: the cars' effects volume fades out on real time.</summary>
     public static bool IsPausedOrEnded => State is GameState.Paused or GameState.Ended;
 
+    /// <summary>
+    /// For a scene that drives cars without a race controller of its own (a test drive): a race is on and running,
+    /// <paramref name="playerCar"/> is the player's, and the wheels use the game's dust and splash templates.
+    /// Call it before the cars' first frame.
+    /// </summary>
+    public static void StandIn(GameObject? playerCar)
+    {
+        Active = true;
+        State = GameState.Racing;
+        PlayerVehicle = playerCar;
+        EffectTemplates.UseForRace();
+    }
+
     public static void Clear()
     {
         Active = false;

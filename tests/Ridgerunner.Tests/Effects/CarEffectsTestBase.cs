@@ -42,9 +42,9 @@ public abstract class CarEffectsTestBase : IDisposable
     /// <summary>Puts a race controller in place (or not) with the game's dust and splash templates.</summary>
     protected static void Race(bool active = true, GameState state = GameState.Racing)
     {
+        if (active) RaceState.StandIn(null);
         RaceState.Active = active;
         RaceState.State = state;
-        if (active) EffectTemplates.UseForRace();
     }
 
     /// <summary>

@@ -57,10 +57,32 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => (uint)b < 3 && mouse[b] && !wasMouse[b];
     public static bool GetMouseButtonUp(int b) => (uint)b < 3 && !mouse[b] && wasMouse[b];
     /// <summary>Touches of this frame. The left mouse button acts as finger 0 when no touch screen reports touches.</summary>
-    public static IReadOnlyList<Touch> Touches => touches;
-    public static int TouchCount => touches.Count;
-    public static Touch GetTouch(int i) => touches[i];
+    public static IReadOnlyList<Touch> Touches => touches.Count > 0 || !SimulateTouchWithMouse ? touches : MouseTouches();
+    public static int TouchCount => Touches.Count;
+    public static Touch GetTouch(int i) => Touches[i];
     public static bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Only what a touch screen reported this frame (no mouse stand-in); the UI reads the mouse itself.</summary>
+    public static IReadOnlyList<Touch> ScreenTouches => touches;
+
+    /// <summary>Whether the left mouse button stands in for finger 0 when the screen reports no touches.</summary>
+    public static bool SimulateTouchWithMouse { get; set; } = true;
+
+    private static readonly List<Touch> mouseTouch = new(1);
+
+    private static List<Touch> MouseTouches()
+    {
+        mouseTouch.Clear();
+        bool now = mouse[0], before = wasMouse[0];
+        if (now || before)
+        {
+            var phase = now && !before ? TouchPhase.Began
+                : !now ? TouchPhase.Ended
+                : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            mouseTouch.Add(new Touch(0, MousePosition, phase == TouchPhase.Began ? Vector2.Zero : MouseDelta, phase));
+        }
+        return mouseTouch;
+    }
 
     /// <summary>Device tilt in g (x right, y up, z out of the screen); a desktop stand-in feeds it.</summary>
     public static Vector3 Acceleration { get; private set; } = new(0, 0, -1);
@@ -73,40 +95,26 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton b, int pad = 0) => pads[pad].Connected && pads[pad].Buttons[(int)b];
     public static bool GetGamepadButtonDown(GamepadButton b, int pad = 0) =>
         pads[pad].Connected && pads[pad].Buttons[(int)b] && !pads[pad].WasButtons[(int)b];
+    public static int GamepadCount => pads.Length;
 
     // ---- named axes ----
     /// <summary>
-    /// Named axes: "Horizontal" and "Vertical" (arrows/WASD and the left stick), "Mouse X" and "Mouse Y"
-    /// (mouse movement this frame in pixels × 0.1). The raw form has no smoothing.
+    /// Named axes: "Horizontal" and "Vertical" (arrows/WASD, the d-pad and the left stick), "Mouse X" and
+    /// "Mouse Y" (mouse movement this frame in pixels × 0.1). <see cref="GetAxis"/> is smoothed for keys
+    /// (see <see cref="InputAxes"/>); <see cref="GetAxisRaw"/> is not.
     /// </summary>
-    public static float GetAxisRaw(string name) => AxisProvider(name);
+    public static float GetAxisRaw(string name) => RawAxisProvider(name);
 
-    public static float GetAxis(string name) => GetAxisRaw(name);
+    public static float GetAxis(string name) => AxisProvider(name);
 
-    /// <summary>Replaceable so the input layer can add smoothing and more axes.</summary>
-    public static Func<string, float> AxisProvider { get; set; } = DefaultAxis;
+    /// <summary>Replaceable source of <see cref="GetAxis"/> (the smoothed named axes unless set).</summary>
+    public static Func<string, float> AxisProvider { get; set; } = InputAxes.Get;
 
-    public static float DefaultAxis(string name)
-    {
-        switch (name)
-        {
-            case "Horizontal":
-                {
-                    float k = (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f);
-                    float p = GetGamepadAxis(GamepadAxis.LeftX);
-                    return Math.Abs(p) > Math.Abs(k) ? p : k;
-                }
-            case "Vertical":
-                {
-                    float k = (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f);
-                    float p = -GetGamepadAxis(GamepadAxis.LeftY);
-                    return Math.Abs(p) > Math.Abs(k) ? p : k;
-                }
-            case "Mouse X": return MouseDelta.X * 0.1f;
-            case "Mouse Y": return -MouseDelta.Y * 0.1f;
-            default: return 0f;
-        }
-    }
+    /// <summary>Replaceable source of <see cref="GetAxisRaw"/>.</summary>
+    public static Func<string, float> RawAxisProvider { get; set; } = InputAxes.GetRaw;
+
+    /// <summary>The unsmoothed named axes.</summary>
+    public static float DefaultAxis(string name) => InputAxes.GetRaw(name);
 
     // ---- feeding (backend and tests) ----
     /// <summary>Starts a new input frame: what was held becomes the previous state.</summary>
@@ -168,11 +176,27 @@ public static class Input
         }
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0f;
         Acceleration = new Vector3(0, 0, -1);
-        AxisProvider = DefaultAxis;
+        AxisProvider = InputAxes.Get;
+        RawAxisProvider = InputAxes.GetRaw;
+        SimulateTouchWithMouse = true;
+        MousePresent = true;
+        InputAxes.ResetState();
+        DesktopTilt.ResetState();
     }
 
     static Input()
     {
         EngineLoop.Resetting += Reset;
+        EngineLoop.EarlyUpdate += StepFrame;
     }
+
+    /// <summary>Once per frame before Update: axis smoothing and the desktop tilt stand-in.</summary>
+    private static void StepFrame()
+    {
+        InputAxes.Step(Time.UnscaledDeltaTime);
+        DesktopTilt.Step(Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Makes sure the input layer is hooked into the loop (static constructors run lazily).</summary>
+    public static void EnsureHooked() { }
 }

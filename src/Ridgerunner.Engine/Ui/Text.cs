@@ -1,0 +1,183 @@
+using System.Numerics;
+using Ridgerunner.Engine.Rendering;
+
+namespace Ridgerunner.Engine.Ui;
+
+/// <summary>
+/// A text label: nine-way alignment, word wrapping, optional best fit between a minimum and a maximum
+/// size, a bold face and a colour. Outlines and shadows come from <see cref="Outline"/> and <see cref="Shadow"/>
+/// on the same object. Sizes are in canvas units; the text is laid out at the pixel size it is drawn at.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private static readonly HashSet<char> usedCharacters = new();
+    private string value = "";
+    private float fontSize = UiStyle.BodySize;
+    private float minSize = 10f, maxSize = 40f;
+    private float lineSpacing = 1f;
+
+    // Layout cache: recomputed only when the text, size or box changes.
+    private readonly List<TextLine> lines = new();
+    private string? cachedText;
+    private float cachedScale = -1f, cachedW = -1f, cachedH = -1f, cachedFont = -1f, cachedMin, cachedMax, cachedSpacing;
+    private bool cachedWrap, cachedBestFit;
+    private float resolvedPixelSize;
+    private float resolvedLineHeight;
+
+    public Text()
+    {
+        Color = UiStyle.Text;
+    }
+
+    /// <summary>The text shown. Null reads as empty.</summary>
+    public string Value
+    {
+        get => value;
+        set
+        {
+            if (value is null)
+            {
+                Log.Warning($"Text {GameObjectName}: a null text was set; showing nothing");
+                value = "";
+            }
+            if (this.value == value) return;
+            this.value = value;
+            NoteCharacters(value);
+        }
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set { if (CheckSize(value, nameof(FontSize))) fontSize = value; }
+    }
+
+    public bool Bold { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Break lines at spaces to fit the width (otherwise lines run past the edges).</summary>
+    public bool Wrap { get; set; } = true;
+    /// <summary>Pick the largest whole size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits the box.</summary>
+    public bool BestFit { get; set; }
+    public float MinSize { get => minSize; set { if (CheckSize(value, nameof(MinSize))) minSize = value; } }
+    public float MaxSize { get => maxSize; set { if (CheckSize(value, nameof(MaxSize))) maxSize = value; } }
+
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set { if (float.IsFinite(value) && value > 0f) lineSpacing = value; else Log.Warning($"Text {GameObjectName}: ignored line spacing {value}"); }
+    }
+
+    /// <summary>The size the text was last drawn at, in canvas units (differs from <see cref="FontSize"/> under best fit).</summary>
+    public float ResolvedFontSize => cachedScale > 0f ? resolvedPixelSize / cachedScale : fontSize;
+
+    /// <summary>Every character any label has been asked to show since start (for building font glyph sets).</summary>
+    public static IReadOnlyCollection<char> UsedCharacters => usedCharacters;
+    /// <summary>Grows whenever <see cref="UsedCharacters"/> gains a character.</summary>
+    public static int UsedCharactersVersion { get; private set; }
+
+    private static void NoteCharacters(string s)
+    {
+        foreach (char ch in s)
+            if (usedCharacters.Add(ch)) UsedCharactersVersion++;
+    }
+
+    private string GameObjectName => IsAlive ? GameObject.Name : "(destroyed)";
+
+    private bool CheckSize(float v, string what)
+    {
+        if (float.IsFinite(v) && v > 0f) return true;
+        Log.Warning($"Text {GameObjectName}: ignored {what} {v}");
+        return false;
+    }
+
+    /// <summary>Width of the longest line and the height of all lines at <see cref="FontSize"/>, unwrapped.</summary>
+    public override Vector2 PreferredSize
+    {
+        get
+        {
+            var tmp = new List<TextLine>();
+            TextLayout.Lines(value, fontSize, false, 0f, tmp);
+            float w = 0f;
+            foreach (var l in tmp) w = MathF.Max(w, l.Width);
+            return new Vector2(w, tmp.Count * TextLayout.LineHeight(fontSize) * lineSpacing);
+        }
+    }
+
+    /// <summary>Lays the text out for a box of w × h pixels at <paramref name="scale"/> pixels per unit.</summary>
+    private void EnsureLayout(float scale, float w, float h)
+    {
+        if (cachedText == value && cachedScale == scale && cachedW == w && cachedH == h && cachedFont == fontSize &&
+            cachedWrap == Wrap && cachedBestFit == BestFit && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing)
+            return;
+        cachedText = value; cachedScale = scale; cachedW = w; cachedH = h; cachedFont = fontSize;
+        cachedWrap = Wrap; cachedBestFit = BestFit; cachedMin = minSize; cachedMax = maxSize; cachedSpacing = lineSpacing;
+
+        if (BestFit && value.Length > 0)
+        {
+            int lo = (int)MathF.Ceiling(MathF.Min(minSize, maxSize)), hi = (int)MathF.Floor(MathF.Max(minSize, maxSize));
+            lo = Math.Max(1, lo);
+            int best = lo;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (Fits(mid * scale, w, h)) { best = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            resolvedPixelSize = best * scale;
+        }
+        else resolvedPixelSize = fontSize * scale;
+        resolvedLineHeight = TextLayout.LineHeight(resolvedPixelSize) * lineSpacing;
+        TextLayout.Lines(value, resolvedPixelSize, Wrap, w, lines);
+    }
+
+    private bool Fits(float px, float w, float h)
+    {
+        TextLayout.Lines(value, px, Wrap, w, lines);
+        float lh = TextLayout.LineHeight(px) * lineSpacing;
+        if (lines.Count * lh > h + 0.5f) return false;
+        foreach (var l in lines) if (l.Width > w + 0.5f) return false;
+        return true;
+    }
+
+    /// <summary>Lines, pixel size, line height and top-left of the text block from the last drawing (for carets).</summary>
+    internal IReadOnlyList<TextLine> LaidOutLines => lines;
+    internal float LaidOutPixelSize => resolvedPixelSize;
+    internal float LaidOutLineHeight => resolvedLineHeight;
+    internal float LaidOutScale => cachedScale;
+
+    /// <summary>Where line <paramref name="index"/> starts inside the box (pixels from the box's top-left).</summary>
+    internal Vector2 LineOrigin(int index, float boxW, float boxH)
+    {
+        float blockH = lines.Count * resolvedLineHeight;
+        float top = (boxH - blockH) * (1f - Alignment.Vertical());
+        float lw = index < lines.Count ? lines[index].Width : 0f;
+        return new Vector2((boxW - lw) * Alignment.Horizontal(), top + index * resolvedLineHeight);
+    }
+
+    protected internal override void Populate(UiDrawContext ctx, in UiQuad quad, Rect local, Color tint)
+    {
+        if (value.Length == 0 || tint.A <= 0f) return;
+        float w = quad.EdgeWidth, h = quad.EdgeHeight;
+        float scale = local.Height > 1E-4f ? h / local.Height : local.Width > 1E-4f ? w / local.Width : 0f;
+        if (!(scale > 0f) || !float.IsFinite(scale)) return;
+        EnsureLayout(scale, w, h);
+        var (bx, by, bw, bh) = quad.Bounds;
+        float x0 = bx + (bw - w) * 0.5f, y0 = by + (bh - h) * 0.5f;
+        float bold = Bold ? MathF.Max(1f, resolvedPixelSize * 0.035f) : 0f;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Text.Length == 0) continue;
+            var o = LineOrigin(i, w, h);
+            ctx.Text(line.Text, x0 + o.X, y0 + o.Y, line.Width, resolvedLineHeight, resolvedPixelSize, tint);
+            if (bold > 0f) ctx.Text(line.Text, x0 + o.X + bold, y0 + o.Y, line.Width, resolvedLineHeight, resolvedPixelSize, tint);
+        }
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        cachedText = null;
+        lines.Clear();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Ridgerunner.Tests.Vehicle;
+
+public class TyreModelTests : VehicleTestBase
+{
+    private const float HalfPi = 1.5707964f;
+
+    /// <summary>The raw wheel load whose effective load is the given one (inverse of the arctangent saturation).</summary>
+    private static float LoadFor(float effective) => MathF.Tan(effective * HalfPi / 12500f) * 12500f / HalfPi;
+
+    [Theory]
+    [InlineData(12500f, 1f, 7988.6f)]     // 12500 × atan(π/2) ÷ (π/2)
+    [InlineData(1e7f, 1f, 12493.7f)]      // far above the capacity: approaches 12500
+    [InlineData(5000f, 0f, 5000f)]        // fade 0: a hard cap
+    [InlineData(20000f, 0f, 12500f)]
+    [InlineData(0f, 1f, 0f)]
+    public void Effective_load_saturates_towards_the_capacity(float load, float fade, float expected)
+    {
+        Assert.Equal(expected, WheelPhysics.PacEffectiveLoad(load, 12500f, fade), 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1000f, 18.5f)]
+    [InlineData(2300f, 18.5f)]
+    [InlineData(9300f, 18.5f * 9300f / 16300f)]
+    [InlineData(200000f, 1f)]             // never below the floor
+    public void Stiffness_falls_with_load_above_2300_N(float load, float expected)
+    {
+        var w = BareWheel();
+        w.calcPacejka(Vector3.Zero, load, 10f, 0f, 0.05f, 0f);
+        Assert.Equal(expected, w.mAct_stiffness, 0.01f);
+        Assert.Equal(18.5f, w.mParams[4]);
+    }
+
+    [Theory]
+    [InlineData(30f, 1000f / 1030f)]
+    [InlineData(100f, 1000f / 1100f)]
+    public void Friction_falls_off_with_hub_speed(float speed, float factor)
+    {
+        var w = BareWheel();
+        // At a huge slip the formula's sine is saturated, so the force is μ × load × sin(1.3 × π/2).
+        float atRest = w.PacFc(1e4f, 4000f, 1f, 0f, 0f, 1f);
+        float moving = w.PacFc(1e4f, 4000f, 1f, speed, 0f, 1f);
+        Assert.Equal(factor, moving / atRest, 3);
+    }
+
+    [Fact]
+    public void No_slip_gives_no_force_and_no_rolling_resistance()
+    {
+        var w = BareWheel();
+        var f = w.calcPacejka(Vector3.Zero, 4000f, 10f, 0f, 0f, 0f);
+        Assert.Equal(Vector3.Zero, f);
+        Assert.Equal(0f, w.rollres);
+    }
+
+    [Fact]
+    public void Rolling_resistance_is_32_N_at_4000_N_and_10_m_s()
+    {
+        var w = BareWheel();
+        var f = w.calcPacejka(Vector3.Zero, LoadFor(4000f), 10f, 0f, 0f, 0.00011f);
+        Assert.Equal(4000f, w.Load, 0.5f);
+        Assert.Equal(32f, w.rollres, 0.01f);
+        Assert.Equal(w.Fz - 32f, f.Z, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, 0f)]              // stopped hub: no slip ratio (no division)
+    [InlineData(10f, 0f, 1f)]             // locked wheel moving forward
+    [InlineData(-10f, 0f, -1f)]           // locked wheel moving backward
+    [InlineData(10f, 20f, 0f)]            // rolling freely (ω × r = 10)
+    [InlineData(10f, 40f, -1f)]           // spinning at twice the ground speed
+    public void Slip_ratio_compares_hub_speed_with_wheel_speed(float vhub, float spin, float expected)
+    {
+        var w = BareWheel();
+        w.radius = 0.5f;
+        w.angularVelocity = spin;
+        w.calcSlip(vhub, new Vector3(0f, 0f, -vhub), out var alpha, out var kappa);
+        Assert.Equal(expected, kappa, 4);
+        Assert.Equal(0f, alpha, 4);
+    }
+
+    [Fact]
+    public void Locked_wheel_uses_the_pure_slip_case_against_the_motion()
+    {
+        var w = BareWheel();
+        var f = w.calcPacejka(Vector3.Zero, 4000f, 10f, 0f, 0f, 1f);
+        Assert.Equal(2, w.slip_case);
+        Assert.Equal(1f, w.mSlip, 4);
+        Assert.True(f.Z < 0f);
+        Assert.Equal(0f, f.X, 3);
+    }
+
+    [Theory]
+    [InlineData(0.0f)]
+    [InlineData(0.1f)]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    [InlineData(1000f)]
+    public void Force_magnitude_is_never_negative(float slip)
+    {
+        var w = BareWheel();
+        w.mParams[0] = 2.5f;              // a shape factor whose sine turns negative at large slip
+        Assert.True(w.PacFc(slip, 4000f, 1f, 10f, 0f, 1f) >= 0f);
+    }
+
+    [Fact]
+    public void No_grip_gives_no_force()
+    {
+        var w = BareWheel();
+        w.grip = 0f;
+        var f = w.calcPacejka(Vector3.Zero, 4000f, 10f, 0f, 0.2f, 0.3f);
+        Assert.Equal(0f, w.F);
+        Assert.Equal(0f, f.X);
+    }
+
+    public static TheoryData<string, float, float, float> ForwardCases => new()
+    {
+        // name, hub speed, wheel surface speed (ω × r), expected sign of the forward force
+        { "driving forward", 10f, 12f, 1f },
+        { "braking forward", 10f, 8f, -1f },
+        { "reversing", -5f, -7f, -1f },
+        { "braking in reverse", -5f, -3f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForwardCases))]
+    public void Forward_force_pushes_towards_the_wheel_speed(string name, float hub, float surface, float sign)
+    {
+        var w = BareWheel();
+        w.radius = 0.5f;
+        w.angularVelocity = surface / w.radius;
+        w.localVelo = new Vector3(0f, 0f, hub);
+        w.SuspensionForce = new Vector3(0f, 4000f, 0f);
+        var f = w.RoadForceLocal(Dt);
+        Assert.True(MathF.Sign(f.Z) == sign, name);
+    }
+
+    [Fact]
+    public void Sideways_slide_is_resisted()
+    {
+        var w = BareWheel();
+        w.angularVelocity = 10f / w.radius;
+        w.localVelo = new Vector3(2f, 0f, 10f);
+        w.SuspensionForce = new Vector3(0f, 4000f, 0f);
+        Assert.True(w.RoadForceLocal(Dt).X < 0f);
+    }
+
+    [Fact]
+    public void Braked_slow_wheel_stops_without_reversing()
+    {
+        var w = BareWheel();
+        w.brake = 1f;
+        w.angularVelocity = 0.5f;
+        w.localVelo = new Vector3(0f, 0f, 1f);
+        w.SuspensionForce = new Vector3(0f, 4000f, 0f);
+        w.RoadForceLocal(Dt);
+        Assert.Equal(0f, w.angularVelocity);
+    }
+
+    [Fact]
+    public void Driven_wheel_in_gear_beats_the_full_brake()
+    {
+        var w = BareWheel();
+        w.brake = 1f;
+        w.driveTorque = 1500f;
+        w.drivetrainInertia = 30f;        // low gear: the engine's inertia seen at the wheel
+        w.localVelo = Vector3.Zero;
+        w.SuspensionForce = new Vector3(0f, 4000f, 0f);
+        w.RoadForceLocal(Dt);
+        Assert.True(w.angularVelocity > 0f);
+    }
+
+    [Fact]
+    public void Undriven_wheel_below_5_m_s_gets_no_spin_from_the_road()
+    {
+        var w = BareWheel();
+        w.localVelo = new Vector3(0f, 0f, 4f);
+        w.SuspensionForce = new Vector3(0f, 4000f, 0f);
+        w.RoadForceLocal(Dt);
+        Assert.Equal(0f, w.angularVelocity);
+    }
+}

@@ -1,0 +1,97 @@
+using Ridgerunner.Engine.Ui;
+
+namespace Ridgerunner;
+
+/// <summary>
+/// Puts the player's controls and race camera on a car outside a race (the test drive): a racer on the car, the
+/// on-screen controls with their input component, and the chase camera. F2 cycles the control schemes (touch
+/// arrows, tilt, on-screen wheel, keyboard, game controller); C or the camera button cycles the views. The car's
+/// own keyboard driver, if it has one, is switched off so the racer is the car's only driver.
+/// </summary>
+public sealed class ControlsRig : Component
+{
+    /// <summary>The order F2 walks the schemes in.</summary>
+    public static readonly InputType[] SchemeCycle =
+        { InputType.TouchAll, InputType.GyroTouchGas, InputType.WheelTouchGas, InputType.Keyboard, InputType.Controller };
+
+    public InputManager? Input;
+    public CarCamera? Camera;
+    private Text? banner;
+    private float bannerTime;
+
+    /// <summary>Drives <paramref name="car"/> with the player's controls and follows it with the race camera.</summary>
+    public static ControlsRig Attach(GameObject car)
+    {
+        if (car.GetComponent<Driver>() is null) car.AddComponent<Driver>();
+        foreach (var local in car.GetComponentsInChildren<CarControlLocal>(includeInactive: true))
+        {
+            local.Enabled = false;
+            Log.Info($"Test drive: the keyboard driver on '{car.Name}' is off; the player's controls drive the car");
+        }
+        var camera = car.GetComponent<CarCamera>() ?? car.AddComponent<CarCamera>();
+        camera.Type = PlayerProfile.Instance.LastCamera;
+        var hud = RaceControlsHud.Build();
+
+        var rig = hud.Canvas.GameObject.AddComponent<ControlsRig>();
+        rig.Input = hud.Input;
+        rig.Camera = camera;
+        hud.CameraButton.OnClick.AddListener(rig.NextCamera);
+        rig.banner = UiFactory.CreateText(hud.Canvas.Transform, "SchemeBanner", "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Text);
+        rig.banner.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -24f), new Vector2(520f, 40f));
+        rig.banner.GameObject.AddComponent<Outline>();
+        rig.Show($"{SchemeName(PlayerProfile.Instance.InputType)}   (F2 controls, C camera)");
+        return rig;
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Input.GetKeyDown(KeyCode.F2)) NextScheme();
+        if (Engine.Input.GetKeyDown(KeyCode.C)) NextCamera();
+        if (banner is not null && bannerTime > 0f)
+        {
+            bannerTime -= Time.UnscaledDeltaTime;
+            banner.Alpha = Mathx.Clamp01(bannerTime);
+        }
+    }
+
+    /// <summary>The next control scheme of <see cref="SchemeCycle"/>, shown at once.</summary>
+    public void NextScheme()
+    {
+        var profile = PlayerProfile.Instance;
+        int i = Array.IndexOf(SchemeCycle, profile.InputType);
+        profile.InputType = SchemeCycle[(i + 1) % SchemeCycle.Length];
+        Input?.UpdateLayout();
+        Show(SchemeName(profile.InputType));
+    }
+
+    /// <summary>Hood → roof → chase → hood.</summary>
+    public void NextCamera()
+    {
+        if (Camera is null) return;
+        Camera.Type = Camera.Type switch
+        {
+            CarCamera.CameraType.Hood => CarCamera.CameraType.Roof,
+            CarCamera.CameraType.Roof => CarCamera.CameraType.Chase,
+            _ => CarCamera.CameraType.Hood,
+        };
+        Show($"Camera: {Camera.Type}");
+    }
+
+    public static string SchemeName(InputType type) => type switch
+    {
+        InputType.TouchAll => "Touch arrows",
+        InputType.GyroTouchGas => "Tilt (Q / E tilt the device)",
+        InputType.WheelTouchGas => "Steering wheel",
+        InputType.Keyboard => "Keyboard",
+        InputType.Controller => "Game controller",
+        _ => type.ToString(),
+    };
+
+    private void Show(string text)
+    {
+        if (banner is null) return;
+        banner.Value = text;
+        banner.Alpha = 1f;
+        bannerTime = 3f;
+    }
+}

@@ -131,17 +131,12 @@ public static class RaceControlsHud
         brake.OnRelease.AddListener(input.OnBrakeRelease);
     }
 
-    /// <summary>
-    /// The wheel for the normal layout and its twin for the mirrored one. The twin is mirrored itself, so inside
-    /// the mirrored layout it shows and turns the right way round.
-    /// </summary>
+    /// <summary>The wheel for the normal layout and its twin for the mirrored one (the layout's mirror moves it across).</summary>
     private static void Wheels(Transform root, Metrics m)
     {
         var centre = new Vector2(m.Margin + m.Wheel / 2f - 8f, m.Bottom + m.Wheel / 2f - 12f);
         WheelImage(root, "Wheel", centre, m.Wheel);
-        var flipped = WheelImage(root, "Wheel_Flipped", centre, m.Wheel);
-        flipped.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        flipped.SetActive(false);
+        WheelImage(root, "Wheel_Flipped", centre, m.Wheel).SetActive(false);
     }
 
     private static GameObject WheelImage(Transform root, string name, Vector2 centre, float size)

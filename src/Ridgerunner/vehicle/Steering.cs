@@ -123,7 +123,19 @@ public class Steering : Component, IInitializePotentialDragHandler
             else wheelAngle = 0f;
         }
         var g = Graphic();
-        if (g is not null) g.Transform.LocalRotation = Mathx.Euler(0f, 0f, -wheelAngle);
+        if (g is not null) g.Transform.LocalRotation = Mathx.Euler(0f, 0f, -wheelAngle * MirrorSign(g.Transform));
+    }
+
+    /// <summary>
+    /// −1 when the wheel sits in a mirrored layout: a turn there shows the other way round on the screen, so the
+    /// picture is turned back to follow the finger.
+    /// </summary>
+    private static float MirrorSign(Transform t)
+    {
+        var p = t.Parent;
+        if (p is null) return 1f;
+        var m = p.LocalToWorldMatrix;
+        return m.M11 * m.M22 - m.M12 * m.M21 < 0f ? -1f : 1f;
     }
 
     /// <summary>

@@ -56,14 +56,31 @@ public static class Input
     public static bool GetMouseButton(int b) => (uint)b < 3 && mouse[b];
     public static bool GetMouseButtonDown(int b) => (uint)b < 3 && mouse[b] && !wasMouse[b];
     public static bool GetMouseButtonUp(int b) => (uint)b < 3 && !mouse[b] && wasMouse[b];
-    /// <summary>Touches of this frame. The left mouse button acts as finger 0 when no touch screen reports touches.</summary>
-    public static IReadOnlyList<Touch> Touches => touches.Count > 0 || !SimulateTouchWithMouse ? touches : MouseTouches();
+    /// <summary>
+    /// Touches of this frame. The left mouse button acts as finger 0 when no touch screen reports touches.
+    /// With <see cref="MultiTouchEnabled"/> off only the first touch is reported.
+    /// </summary>
+    public static IReadOnlyList<Touch> Touches => touches.Count > 0 || !SimulateTouchWithMouse ? ScreenTouches : MouseTouches();
     public static int TouchCount => Touches.Count;
     public static Touch GetTouch(int i) => Touches[i];
     public static bool MultiTouchEnabled { get; set; } = true;
 
-    /// <summary>Only what a touch screen reported this frame (no mouse stand-in); the UI reads the mouse itself.</summary>
-    public static IReadOnlyList<Touch> ScreenTouches => touches;
+    /// <summary>
+    /// The touches fed for this frame, without this class's own mouse stand-in (a backend may feed one of its own);
+    /// the UI reads the mouse itself when there are none.
+    /// </summary>
+    public static IReadOnlyList<Touch> ScreenTouches
+    {
+        get
+        {
+            if (MultiTouchEnabled || touches.Count <= 1) return touches;
+            firstTouch.Clear();
+            firstTouch.Add(touches[0]);
+            return firstTouch;
+        }
+    }
+
+    private static readonly List<Touch> firstTouch = new(1);
 
     /// <summary>Whether the left mouse button stands in for finger 0 when the screen reports no touches.</summary>
     public static bool SimulateTouchWithMouse { get; set; } = true;
@@ -179,6 +196,7 @@ public static class Input
         AxisProvider = InputAxes.Get;
         RawAxisProvider = InputAxes.GetRaw;
         SimulateTouchWithMouse = true;
+        MultiTouchEnabled = true;
         MousePresent = true;
         InputAxes.ResetState();
         DesktopTilt.ResetState();

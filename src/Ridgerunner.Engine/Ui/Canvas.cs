@@ -14,6 +14,7 @@ public enum CanvasScaleMode
 /// A root of UI drawn over the 3D view. Canvases draw in ascending <see cref="SortOrder"/> (later ones on top)
 /// and take pointer input in the reverse order. The canvas's own rectangle covers the whole screen; its size in
 /// canvas units is the screen size divided by the scale. A disabled canvas is neither drawn nor hit.
+/// A canvas placed under another UI object is nested: it is laid out and drawn as part of that hierarchy.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -89,6 +90,16 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
+    /// <summary>Not nested under another UI object.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            var p = Transform.Parent;
+            return p is null || p.GameObject.GetComponent<RectTransform>() is null;
+        }
+    }
+
     /// <summary>Enabled canvases in drawing order.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 
@@ -103,7 +114,7 @@ public sealed class Canvas : Component
         UiSystem.EnsureHooked();
         enableSerial = nextEnableSerial++;
         if (!active.Contains(this)) active.Add(this);
-        EventSystem.EnsureExists(GameObject.Scene);
+        EventSystem.EnsureExists(Transform.Root.GameObject.Scene);
     }
 
     protected override void OnDisable() => active.Remove(this);
@@ -133,7 +144,7 @@ public sealed class Canvas : Component
     internal static void SortedInto(List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in active) if (c.IsAlive && c.IsActiveAndEnabled) into.Add(c);
+        foreach (var c in active) if (c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
         into.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.enableSerial.CompareTo(b.enableSerial));
     }
 

@@ -12,7 +12,7 @@ namespace Ridgerunner.Engine.Ui;
 /// <item>Press, release and drag are tracked per pointer, so two fingers can hold two controls at once.</item>
 /// <item>At most one click (or keyboard submit) is handled per frame.</item>
 /// <item>Keyboard focus: Tab / Shift+Tab move it through the controls in draw order; Enter or Space presses the
-/// focused control; a focused text field receives typing.</item>
+/// control focused that way; a text field pressed or tabbed to receives typing.</item>
 /// </list>
 /// </summary>
 public sealed class EventSystem : Component
@@ -93,13 +93,20 @@ public sealed class EventSystem : Component
 
     protected override void OnCloned(Component original) => allSystems.Add(this);
 
-    /// <summary>Creates an event system when none exists (enabled or not).</summary>
+    /// <summary>
+    /// Creates an event system in <paramref name="scene"/> when no loaded scene holds one (enabled or not;
+    /// one inside a template does not count).
+    /// </summary>
     internal static void EnsureExists(Scene? scene)
     {
         allSystems.RemoveAll(s => !s.IsAlive);
-        if (allSystems.Count > 0) return;
-        var go = new GameObject("EventSystem");
-        go.AddComponent<EventSystem>();
+        foreach (var s in allSystems)
+        {
+            var go = s.GameObject;
+            if (!go.isAsset && go.Transform.Root.GameObject.Scene is { IsLoaded: true }) return;
+        }
+        var holder = scene is not null && scene.IsLoaded ? new GameObject("EventSystem", scene) : new GameObject("EventSystem");
+        holder.AddComponent<EventSystem>();
     }
 
     // ---- per frame ----
@@ -110,6 +117,9 @@ public sealed class EventSystem : Component
         if (es is null)
         {
             if (pointers.Count > 0) CancelAllPointers();
+            // The scene holding the event system may have been unloaded while canvases of another remain.
+            foreach (var c in Canvas.ActiveCanvases)
+                if (c.IsAlive && c.IsActiveAndEnabled) { EnsureExists(c.Transform.Root.GameObject.Scene); break; }
             return;
         }
         var touches = Input.ScreenTouches;
@@ -326,9 +336,11 @@ public sealed class EventSystem : Component
         if (sel is not null) ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected());
         if (Input.GetKeyDown(KeyCode.Tab))
             Navigate(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        // Only a control focused from the keyboard is pressed by Enter or Space: a button last touched by the
+        // pointer must not fire again when Space is pressed for something else (the handbrake).
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
         sel = Selected;
-        if (submit && sel is not null && sel.GetComponent<InputField>() is null && TakeClick())
+        if (submit && sel is not null && focusFromKeyboard && sel.GetComponent<InputField>() is null && TakeClick())
             ExecuteEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit());
     }
 

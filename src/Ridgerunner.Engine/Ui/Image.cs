@@ -181,11 +181,11 @@ public sealed class Image : Graphic
         float l = b.Left, r = b.Right, bt = b.Bottom, tp = b.Top;
         float kx = l + r > w ? w / (l + r) : 1f, ky = bt + tp > h ? h / (bt + tp) : 1f;
         l *= kx; r *= kx; bt *= ky; tp *= ky;
-        float[] us = { 0f, l / w, 1f - r / w, 1f };
-        float[] vs = { 0f, bt / h, 1f - tp / h, 1f };
         var sr = s.Rect;
-        float[] tu = { 0f, b.Left / sr.Width, 1f - b.Right / sr.Width, 1f };
-        float[] tv = { 0f, b.Bottom / sr.Height, 1f - b.Top / sr.Height, 1f };
+        Span<float> us = stackalloc float[] { 0f, l / w, 1f - r / w, 1f };
+        Span<float> vs = stackalloc float[] { 0f, bt / h, 1f - tp / h, 1f };
+        Span<float> tu = stackalloc float[] { 0f, b.Left / sr.Width, 1f - b.Right / sr.Width, 1f };
+        Span<float> tv = stackalloc float[] { 0f, b.Bottom / sr.Height, 1f - b.Top / sr.Height, 1f };
         var uv = s.Uv;
         for (int iy = 0; iy < 3; iy++)
             for (int ix = 0; ix < 3; ix++)

@@ -104,17 +104,17 @@ public sealed class RectTransform : Component
     {
         get
         {
-            Canvas? found = null;
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null) found = c;
+                if (c is not null && c.IsRootCanvas) return c;
             }
-            return found;
+            return null;
         }
     }
 
-    internal bool IsCanvasRoot => GameObject.GetComponent<Canvas>() is not null;
+    /// <summary>Carries a canvas that is not nested in another UI object (its rectangle covers the screen).</summary>
+    internal bool IsCanvasRoot => GameObject.GetComponent<Canvas>() is { IsRootCanvas: true };
 
     // ---- sizing and the sync with Transform ----
 

@@ -27,6 +27,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private Vector2 pointerStart, contentStart, prevPosition;
     private bool hasPrev;
     private float hBarShown = -1f, vBarShown = -1f;
+    private static readonly Vector3[] cornerScratch = new Vector3[4];
 
     public RectTransform? Content { get => Live(content); set => content = value; }
 
@@ -88,7 +89,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         get
         {
             var c = Content!;
-            var corners = c.GetWorldCorners();
+            var corners = cornerScratch;
+            c.GetWorldCorners(corners);
             var vp = Viewport;
             var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
             foreach (var w in corners)

@@ -21,6 +21,7 @@ public sealed class Text : Graphic
     private string? cachedText;
     private float cachedScale = -1f, cachedW = -1f, cachedH = -1f, cachedFont = -1f, cachedMin, cachedMax, cachedSpacing;
     private bool cachedWrap, cachedBestFit;
+    private object? cachedMeasurer;
     private float resolvedPixelSize;
     private float resolvedLineHeight;
 
@@ -95,20 +96,35 @@ public sealed class Text : Graphic
     {
         get
         {
+            if (preferredFor == value && preferredFont == fontSize && preferredSpacing == lineSpacing &&
+                ReferenceEquals(preferredMeasurer, TextMetrics.Measurer)) return preferred;
             var tmp = new List<TextLine>();
             TextLayout.Lines(value, fontSize, false, 0f, tmp);
             float w = 0f;
             foreach (var l in tmp) w = MathF.Max(w, l.Width);
-            return new Vector2(w, tmp.Count * TextLayout.LineHeight(fontSize) * lineSpacing);
+            preferred = new Vector2(w, tmp.Count * TextLayout.LineHeight(fontSize) * lineSpacing);
+            preferredFor = value;
+            preferredFont = fontSize;
+            preferredSpacing = lineSpacing;
+            preferredMeasurer = TextMetrics.Measurer;
+            return preferred;
         }
     }
+
+    private string? preferredFor;
+    private float preferredFont, preferredSpacing;
+    private object? preferredMeasurer;
+    private Vector2 preferred;
 
     /// <summary>Lays the text out for a box of w × h pixels at <paramref name="scale"/> pixels per unit.</summary>
     private void EnsureLayout(float scale, float w, float h)
     {
+        // The window backend may swap in real font metrics at any time; that changes every measurement.
         if (cachedText == value && cachedScale == scale && cachedW == w && cachedH == h && cachedFont == fontSize &&
-            cachedWrap == Wrap && cachedBestFit == BestFit && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing)
+            cachedWrap == Wrap && cachedBestFit == BestFit && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing &&
+            ReferenceEquals(cachedMeasurer, TextMetrics.Measurer))
             return;
+        cachedMeasurer = TextMetrics.Measurer;
         cachedText = value; cachedScale = scale; cachedW = w; cachedH = h; cachedFont = fontSize;
         cachedWrap = Wrap; cachedBestFit = BestFit; cachedMin = minSize; cachedMax = maxSize; cachedSpacing = lineSpacing;
 
@@ -178,6 +194,7 @@ public sealed class Text : Graphic
     {
         base.OnCloned(original);
         cachedText = null;
+        preferredFor = null;
         lines.Clear();
     }
 }

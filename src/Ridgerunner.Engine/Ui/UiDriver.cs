@@ -226,10 +226,11 @@ public sealed class UiDriver
         Frame();
     }
 
-    /// <summary>Focuses a field by clicking it, then types into it.</summary>
+    /// <summary>Focuses a field by clicking it and moves to the end of its text, then types.</summary>
     public void Type(string path, string text)
     {
         Click(path);
+        PressKey(KeyCode.End);
         TypeText(text);
     }
 

@@ -23,6 +23,7 @@ internal static class UiSystem
     private static readonly List<HitCandidate> hits = new();
     private static readonly UiDrawContext drawContext = new();
     private static int order;
+    private static readonly HashSet<long> warnedPlain = new();
 
     static UiSystem()
     {
@@ -92,6 +93,10 @@ internal static class UiSystem
                 case Mask mk when mk.IsActiveAndEnabled:
                     mask = true;
                     break;
+                case Canvas nested when !nested.IsActiveAndEnabled:
+                    // A switched-off nested canvas hides its part of the hierarchy.
+                    blocks = false;
+                    break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
@@ -119,7 +124,13 @@ internal static class UiSystem
             var ct = children[i];
             if (ct.destroyed || !ct.GameObject.ActiveSelf) continue;
             var crt = ct.GameObject.GetComponent<RectTransform>();
-            if (crt is null || crt.IsCanvasRoot) continue;
+            if (crt is null)
+            {
+                if (warnedPlain.Add(ct.GameObject.InstanceId))
+                    Log.Warning($"UI object '{ct.GetPath()}' has no RectTransform; it and everything under it are not drawn");
+                continue;
+            }
+            if (crt.IsCanvasRoot) continue;
             var csize = crt.LayoutStep(size, pivot);
             LayoutNode(crt, csize, false, hasClip, clip, blocks);
         }
@@ -176,6 +187,7 @@ internal static class UiSystem
             var c = comps[i];
             if (c is CanvasGroup cg && cg.IsActiveAndEnabled) alpha *= cg.Alpha;
             else if (c is Mask mk && mk.IsActiveAndEnabled) mask = mk;
+            else if (c is Canvas nested && !nested.IsActiveAndEnabled) return;
         }
         if (alpha <= 0f) return;
 
@@ -233,6 +245,7 @@ internal static class UiSystem
         Canvas.ResetAll();
         hits.Clear();
         canvases.Clear();
+        warnedPlain.Clear();
         EventSystem.ResetAll();
         Selectable.ResetAll();
     }

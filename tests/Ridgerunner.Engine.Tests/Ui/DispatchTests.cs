@@ -243,6 +243,17 @@ public class DispatchTests : UiTest
     }
 
     [Fact]
+    public void AButtonPressedWithThePointerIsNotPressedAgainBySpace()
+    {
+        var pause = MakeButton("Pause", Vector2.Zero);
+        var clicks = CountClicks(pause);
+        Ui.Click("Canvas/Pause");
+        Ui.PressKey(KeyCode.Space);
+        Ui.PressKey(KeyCode.Return);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void HoverHighlightsAndPressDarkensTheButton()
     {
         var b = MakeButton("Play", Vector2.Zero);

@@ -239,6 +239,16 @@ public class DrawingTests : UiTest
         hidden.Enabled = false;
         Ui.Frame();
         Assert.Equal(new[] { "bottom", "top" }, Ui.DrawnTexts);
+
+        // A canvas under another UI object is part of that hierarchy, and hides it when switched off.
+        var panel = UiFactory.CreateUiObject("Panel", Canvas.Transform);
+        var nested = panel.GameObject.AddComponent<Canvas>();
+        UiFactory.CreateText(panel.Transform, "N", "nested");
+        Ui.Frame();
+        Assert.Equal(new[] { "bottom", "nested", "top" }, Ui.DrawnTexts);
+        nested.Enabled = false;
+        Ui.Frame();
+        Assert.Equal(new[] { "bottom", "top" }, Ui.DrawnTexts);
     }
 }
 

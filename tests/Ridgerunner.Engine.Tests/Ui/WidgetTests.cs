@@ -198,6 +198,19 @@ public class InputFieldTests : UiTest
     }
 
     [Fact]
+    public void ClickingInTheTextPutsTheCaretThere()
+    {
+        var (f, _, _) = Make();
+        f.Text = "abcdef";
+        Ui.Frame();
+        var text = Ui.Get<RectTransform>("Name/Text").ScreenQuad;
+        // Headless metrics: 26 px text, 14.3 px a character; the line starts at the text box's left edge.
+        Ui.ClickAt(new Vector2(text.BL.X + 14.3f * 2 + 2, (text.BL.Y + text.TL.Y) / 2));
+        Ui.TypeText("_");
+        Assert.Equal("ab_cdef", f.Text);
+    }
+
+    [Fact]
     public void HoldingBackspaceRepeats()
     {
         var (f, _, _) = Make();

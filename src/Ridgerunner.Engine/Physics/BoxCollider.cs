@@ -10,12 +10,14 @@ public sealed class BoxCollider : Collider
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
+    /// <summary>Centre of the box in the object's local space.</summary>
     public Vector3 Center
     {
         get => center;
         set { center = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Edge lengths in local space, (1, 1, 1) by default.</summary>
     public Vector3 Size
     {
         get => size;

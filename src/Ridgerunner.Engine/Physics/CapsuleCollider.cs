@@ -15,18 +15,21 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private int direction = 1;
 
+    /// <summary>Centre of the capsule in the object's local space.</summary>
     public Vector3 Center
     {
         get => center;
         set { center = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Radius in local units, 0.5 by default.</summary>
     public float Radius
     {
         get => radius;
         set { radius = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Length from end to end in local units, caps included; 2 by default.</summary>
     public float Height
     {
         get => height;

@@ -22,12 +22,15 @@ public sealed class Collision
     public Collider Collider { get; internal set; } = null!;
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
     /// <summary>The other rigid body's transform, or the other collider's when it has no body.</summary>
     public Transform Transform => Rigidbody is { } rb ? rb.Transform : Collider.Transform;
     /// <summary>The contacts of this step (none in an Exit report).</summary>
     public IReadOnlyList<ContactPoint> Contacts => points;
+    /// <summary>Number of contact points this step.</summary>
     public int ContactCount => points.Count;
+    /// <summary>One of this step's contact points.</summary>
     public ContactPoint GetContact(int index) => points[index];
     /// <summary>
     /// Velocity of the other side minus velocity of this side, both taken at the first contact point

@@ -36,8 +36,6 @@ internal sealed class ContactReporter
 
     public ContactReporter(PhysicsWorld world) { this.world = world; }
 
-    public int PairCount => pairs.Count;
-
     public void BeginStep() => stepImpulses.Clear();
 
     /// <summary>Jitter keeps only the last substep's impulses: add each substep's up.</summary>
@@ -214,5 +212,4 @@ internal sealed class ContactReporter
         reports.Clear();
     }
 
-    public void Clear() => pairs.Clear();
 }

@@ -59,7 +59,7 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
     }
 
     /// <summary>Registers contacts between a dynamic, awake, solid shape and the cells under it.</summary>
-    public void Collide(JWorld world, RigidBodyShape shape, Collider collider)
+    public void Collide(JWorld world, RigidBodyShape shape)
     {
         var body = shape.RigidBody;
         if (body is null || body.MotionType != MotionType.Dynamic || !body.Data.IsActive) return;

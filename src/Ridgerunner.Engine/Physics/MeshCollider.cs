@@ -16,12 +16,14 @@ public sealed class MeshCollider : Collider
     private bool convex;
     internal int builtMeshVersion = -1;
 
+    /// <summary>The mesh to collide with, in the object's local space; a changed mesh is picked up at the next step.</summary>
     public Mesh? SharedMesh
     {
         get => sharedMesh;
         set { sharedMesh = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Use the convex hull of the vertices instead of the triangles.</summary>
     public bool Convex
     {
         get => convex;

@@ -41,6 +41,7 @@ public static class Physics
         PhysicsWorld.Instance.SetLayerIgnored(layer1, layer2, ignore);
     }
 
+    /// <summary>Whether collisions between the two layers are switched off.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         (uint)layer1 < 32 && (uint)layer2 < 32 && !PhysicsWorld.Instance.Layers.Collides(layer1, layer2);
 

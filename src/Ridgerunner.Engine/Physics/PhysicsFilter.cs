@@ -35,7 +35,7 @@ internal sealed class PhysicsFilter : IBroadPhaseFilter
         if (other is not ColliderShape shape) return false;
         var c = shape.Owner;
         if (c.IsTrigger || !world.Layers.Collides(field.Owner.GameObject.Layer, c.GameObject.Layer)) return false;
-        field.Collide(world.Jitter, shape, c);
+        field.Collide(world.Jitter, shape);
         return false;
     }
 }

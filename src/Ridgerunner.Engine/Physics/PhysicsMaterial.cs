@@ -8,6 +8,7 @@ public sealed class PhysicsMaterial
 {
     public PhysicsMaterial(string name = "Material") { Name = name; }
 
+    /// <summary>A label for logs and tools.</summary>
     public string Name { get; set; }
     /// <summary>Coulomb friction coefficient (0 = ice).</summary>
     public float Friction { get; set; } = 0.6f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -22,7 +23,8 @@ internal sealed class PhysicsWorld
 {
     private static PhysicsWorld? current;
     private static bool installed;
-    private static readonly HashSet<(object, string)> Logged = new();
+    /// <summary>Messages already written, per owner; weak, so a destroyed object's entries go with it.</summary>
+    private static ConditionalWeakTable<object, HashSet<string>> logged = new();
     private static readonly object RayLogKey = new();
 
     /// <summary>Distance limit of the ray cast under way, read by height fields (queries run on the main thread).</summary>
@@ -73,7 +75,6 @@ internal sealed class PhysicsWorld
     public List<Rigidbody> Bodies { get; } = new();
     public bool QueriesHitTriggers { get; set; } = true;
     internal readonly List<RigidBodyShape> ScratchShapes = new();
-    internal int StepIndex => stepIndex;
 
     private static void Install()
     {
@@ -84,7 +85,7 @@ internal sealed class PhysicsWorld
         {
             current?.Jitter.Dispose();
             current = null;
-            Logged.Clear();
+            logged = new ConditionalWeakTable<object, HashSet<string>>();
             RayLimit = float.PositiveInfinity;
         };
         Jitter2.Logger.Listener = (level, message) =>
@@ -97,7 +98,7 @@ internal sealed class PhysicsWorld
     /// <summary>Writes a warning once per owner and message, so a fault repeated every step does not flood the log.</summary>
     internal static void LogOnce(object owner, string message)
     {
-        if (Logged.Add((owner, message))) Log.Warning(message);
+        if (logged.GetOrCreateValue(owner).Add(message)) Log.Warning(message);
     }
 
     internal void MarkDirty() => dirty = true;

@@ -8,11 +8,13 @@ namespace Ridgerunner.Engine.Physics;
 /// </summary>
 public struct RaycastHit
 {
+    /// <summary>Where the ray met the surface, in world space.</summary>
     public Vector3 Point;
     /// <summary>Surface normal at the point (unit length).</summary>
     public Vector3 Normal;
     /// <summary>Distance from the ray origin along the (normalised) direction.</summary>
     public float Distance;
+    /// <summary>The collider that was hit.</summary>
     public Collider? Collider;
 
     /// <summary>The rigid body the collider belongs to, if any.</summary>

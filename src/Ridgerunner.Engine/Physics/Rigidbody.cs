@@ -30,7 +30,6 @@ public sealed class Rigidbody : Component
     internal List<Collider> colliders = new();
     internal bool shapesDirty;
     internal int syncedVersion = -1;
-    internal Vector3 syncedScale;
     /// <summary>From the transform's origin to the centre of mass, in the body's axes.</summary>
     internal Vector3 comOffset;
     private Vector3 inertiaDiagonal = Vector3.One;
@@ -114,6 +113,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether gravity pulls the body; true by default.</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -346,6 +346,7 @@ public sealed class Rigidbody : Component
         sleepRetries = SleepRetries;
     }
 
+    /// <summary>Wakes a sleeping body for the next step.</summary>
     public void WakeUp()
     {
         if (body is null) return;
@@ -354,6 +355,7 @@ public sealed class Rigidbody : Component
         sleepRetries = SleepRetries;
     }
 
+    /// <summary>Whether the body is asleep (or was just put to sleep).</summary>
     public bool IsSleeping() => body is not null && (sleepRequest == 1 || (sleepRequest == 0 && !body.IsActive));
 
     // ---- moves ----
@@ -463,7 +465,6 @@ public sealed class Rigidbody : Component
         }
         PlaceBody(start, turn);
         syncedVersion = Transform.Version;
-        syncedScale = Transform.LossyScale;
         lastGoodPosition = b.Position;
         lastGoodRotation = b.Orientation;
         return b;
@@ -545,7 +546,6 @@ public sealed class Rigidbody : Component
         b.Friction = anySolid ? friction : PhysicsMaterial.Default.Friction;
         b.Restitution = anySolid ? bounciness : 0f;
         PlaceBody(pos, rot);
-        syncedScale = Transform.LossyScale;
         shapesDirty = false;
         RefreshMass();
     }

@@ -10,12 +10,14 @@ public sealed class SphereCollider : Collider
     private Vector3 center;
     private float radius = 0.5f;
 
+    /// <summary>Centre of the sphere in the object's local space.</summary>
     public Vector3 Center
     {
         get => center;
         set { center = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Radius in local units, 0.5 by default.</summary>
     public float Radius
     {
         get => radius;

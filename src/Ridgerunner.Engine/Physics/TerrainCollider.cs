@@ -7,8 +7,9 @@ namespace Ridgerunner.Engine.Physics;
 /// <summary>
 /// Solid ground over a <see cref="Terrain.TerrainData"/> height map, starting at the object's position
 /// (rotation and scale are not applied). With <see cref="TileCount"/> 3 the same ground repeats over the eight
-/// neighbouring tiles too, so one collider serves a 3 × 3 world. Always static; a terrain under a rigid body
-/// still does not move with it.
+/// neighbouring tiles too, so one collider serves a 3 × 3 world; each tile keeps its own edge samples, so a map
+/// whose opposite edges differ has steps at the seams. The ground is solid below its surface (rays hit it from
+/// above only). Always static; a terrain under a rigid body still does not move with it. Its trigger flag is ignored.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -18,6 +19,7 @@ public sealed class TerrainCollider : Collider
     internal HeightFieldProxy? proxy;
     internal int builtDataVersion;
 
+    /// <summary>The height map; changed heights are picked up at the next step.</summary>
     public TerrainData? TerrainData
     {
         get => terrainData;

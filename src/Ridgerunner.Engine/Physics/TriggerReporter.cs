@@ -26,8 +26,6 @@ internal sealed class TriggerReporter
     private readonly List<Report> reports = new();
     private int step;
 
-    public int PairCount => pairs.Count;
-
     public void BeginStep(int stepIndex) => step = stepIndex;
 
     /// <summary>Called from the broad-phase filter for a pair where at least one side is a trigger.</summary>
@@ -119,5 +117,4 @@ internal sealed class TriggerReporter
         reports.Clear();
     }
 
-    public void Clear() => pairs.Clear();
 }

@@ -35,7 +35,8 @@ public partial class CarControl
         var drag = new Vector3(-v.X * MathF.Abs(v.X) * dragMultiplier.X,
                                -v.Y * MathF.Abs(v.Y) * dragMultiplier.Y,
                                -v.Z * MathF.Abs(v.Z) * dragMultiplier.Z);
-        b.AddForce(Transform.TransformDirection(drag) * b.Mass * dt);
+        // A sleeping car has no speed to drag, and any force would wake its body.
+        if (!sleeping) b.AddForce(Transform.TransformDirection(drag) * b.Mass * dt);
 
         float frontSlip = (wheels[0].Collider.lateralslip + wheels[1].Collider.lateralslip) * 0.5f * 0.5f;
         steer_slip += dt * (frontSlip - steer_slip) * 10f;

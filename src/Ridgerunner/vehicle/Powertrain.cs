@@ -146,7 +146,7 @@ public sealed class Powertrain : Component
     }
 
     /// <summary>For every up-shift g → g+1, the rpm drop after which the next gear gives the top gear's wheel torque at max rpm.</summary>
-    private void ComputeShiftDrops()
+    internal void ComputeShiftDrops()
     {
         int n = gearRatios.Length;
         rpm_diffs_for_shift = new float[n];

@@ -1,3 +1,5 @@
+using Ridgerunner.Engine.Physics;
+
 namespace Ridgerunner;
 
 /// <summary>
@@ -60,7 +62,19 @@ public partial class WheelPhysics
         return Transform.Forward * f.Z + Transform.Right * f.X;
     }
 
-    /// <summary>Steps 1–7 of the road force: the force in wheel axes (x sideways, z forward) and the new spin.</summary>
+    /// <summary>Most spin sub-steps a wheel takes in one physics step.</summary>
+    internal const int MaxSpinSubsteps = 24;
+
+    /// <summary>Spin sub-steps used in the last physics step (1 when the plain step is stable).</summary>
+    public int spinSubsteps = 1;
+
+    /// <summary>
+    /// Steps 1–7 of the road force: the force in wheel axes (x sideways, z forward) and the new spin.
+    /// The road's reaction on the spin is stiff: advanced in one go, a tyre rolling near zero slip overshoots and the
+    /// slip flips sign every step, growing, at every speed below about 60 m/s. So the spin (and the force with it) is
+    /// advanced in as many equal sub-steps as keep that feedback below one per sub-step, and the step's force is
+    /// their mean. The equations are the same; only the time step they are taken with is shorter.
+    /// </summary>
     internal Vector3 RoadForceLocal(float dt)
     {
         float spinInertia = MathF.Max(inertia, MinInertia);
@@ -70,16 +84,67 @@ public partial class WheelPhysics
 
         vhub = localVelo.Z;
         vhub_x = localVelo.X;
-        calcSlip(vhub, new Vector3(-localVelo.X, 0f, -localVelo.Z), out slipAngle, out slipRatio);
         Fy = SuspensionForce.Length();
-        var force = calcPacejka(Vector3.Zero, Fy, vhub, vhub_x, slipAngle, slipRatio);
+        bool roadTurnsWheel = MathF.Abs(vhub) > 5f || MathF.Abs(driveAngularDelta) > 0.1f;
 
-        if (MathF.Abs(vhub) > 5f || MathF.Abs(driveAngularDelta) > 0.1f)
-            angularVelocity -= force.Z * radius * dt / spinInertia;
-        angularVelocity += driveAngularDelta;
-        float slowed = angularVelocity - frictionAngularDelta * Mathx.Sign(angularVelocity);
-        angularVelocity = Mathx.Sign(slowed) == Mathx.Sign(angularVelocity) ? slowed : 0f;
-        return force;
+        int n = 1;
+        if (roadTurnsWheel)
+        {
+            // Feedback of one step: d(force)/d(slip) × d(slip)/d(spin) × r × dt / I, with the slope at zero slip.
+            float load = PacEffectiveLoad(Fy, mParams[11], mParams[14]);
+            float slope = load * MathF.Max(mParams[4], 1f) * MathF.Max(MathF.Abs(mParams[22]), 1f);
+            float gain = dt * radius * radius * slope / (spinInertia * MathF.Max(MathF.Abs(vhub), 1f));
+            if (float.IsFinite(gain)) n = Math.Clamp((int)MathF.Ceiling(gain), 1, MaxSpinSubsteps);
+        }
+        spinSubsteps = n;
+
+        float h = 1f / n;
+        var sum = Vector3.Zero;
+        for (int k = 0; k < n; k++)
+        {
+            calcSlip(vhub, new Vector3(-localVelo.X, 0f, -localVelo.Z), out slipAngle, out slipRatio);
+            var force = calcPacejka(Vector3.Zero, Fy, vhub, vhub_x, slipAngle, slipRatio);
+            sum += force;
+            if (roadTurnsWheel) angularVelocity -= force.Z * radius * dt * h / spinInertia;
+            angularVelocity += driveAngularDelta * h;
+            float slowed = angularVelocity - frictionAngularDelta * h * Mathx.Sign(angularVelocity);
+            angularVelocity = Mathx.Sign(slowed) == Mathx.Sign(angularVelocity) ? slowed : 0f;
+        }
+        var result = n == 1 ? sum : sum * h;
+        return HoldStopped(result, dt);
+    }
+
+    /// <summary>Contact speed below which a wheel that has stopped turning grips statically.</summary>
+    public const float HoldSpeed = 0.5f;
+
+    /// <summary>Share of the car's mass this wheel stops when it holds (body mass × massFraction, set before the first frame).</summary>
+    public float carriedMass;
+
+    /// <summary>Whether the last step's force was the static hold rather than the formula's.</summary>
+    public bool holding;
+
+    /// <summary>
+    /// A wheel that has stopped turning, sliding slower than <see cref="HoldSpeed"/>, acts as static friction: its force
+    /// stops the contact point by the end of the step against the pull of gravity along the ground, up to the tyre's
+    /// peak force. The formula alone has no force at zero slip and full force at the slightest slide, so a braked car
+    /// at rest would shake by a few tenths of a m/s every step, creep down slopes and never fall asleep.
+    /// </summary>
+    private Vector3 HoldStopped(Vector3 force, float dt)
+    {
+        holding = false;
+        if (angularVelocity != 0f || carriedMass <= 0f || !(Fy > 0f)) return force;
+        if (MathF.Abs(driveAngularDelta) > frictionAngularDelta) return force;
+        float vx = localVelo.X, vz = localVelo.Z;
+        if (vx * vx + vz * vz >= HoldSpeed * HoldSpeed) return force;
+
+        var g = Physics.Gravity;
+        var t = Transform;
+        float gx = Vector3.Dot(t.Right, g), gz = Vector3.Dot(t.Forward, g);
+        var need = new Vector3(-carriedMass * (vx / dt + gx), 0f, -carriedMass * (vz / dt + gz));
+        float mu = mParams[33] / (mParams[33] + MathF.Abs(vhub)) * (mParams[1] * Load + mParams[2] * grip * mArcadeExtraGrip);
+        if (need.Length() > mu * Load) return force;
+        holding = true;
+        return need;
     }
 
     /// <summary>Slip angle atan2(x, |z|) of the ground's velocity relative to the hub, and the slip ratio (0 at zero hub speed).</summary>

@@ -123,6 +123,7 @@ public partial class WheelPhysics : Component
         var curve = body.GetComponent<TorqueCurve>();
         float springMul = curve?.springForceMultiplier ?? 1f;
         SpringForce = body.Mass * massFraction * -1.5f * Physics.Gravity.Y * springMul;
+        carriedMass = body.Mass * massFraction;
         if (curve is not null)
         {
             damping = curve.damping;

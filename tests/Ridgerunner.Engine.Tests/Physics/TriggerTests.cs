@@ -60,6 +60,25 @@ public class TriggerTests : PhysicsTest
         Assert.True(Calls.IndexOf("Gate Enter 0") < Calls.IndexOf("0 Enter Gate"), "the trigger hears first");
     }
 
+    private sealed class Faulty : Component, ITriggerHandler
+    {
+        public void OnTriggerEnter(Collider other) => throw new FormatException("not a racer: " + other.Name);
+    }
+
+    [Fact]
+    public void HandlerThatThrowsIsLoggedAndTheOthersStillHear()
+    {
+        EngineLoop.RethrowExceptions = false;
+        var gate = Gate(Vector3.Zero);
+        gate.GameObject.AddComponent<Faulty>();
+        Car("0");
+        Steps(100);
+        Assert.Contains(Logs.Errors, m => m.Contains("OnTriggerEnter") && m.Contains("not a racer: 0"));
+        Assert.Contains("Gate Enter 0", Calls);
+        Assert.Contains("0 Enter Gate", Calls);
+        Assert.Equal("Gate Exit 0", Of("Gate")[^1]);
+    }
+
     [Fact]
     public void TriggersDoNotPushAndNeedARigidbody()
     {

@@ -180,4 +180,77 @@ public class TyreModelTests : VehicleTestBase
         w.RoadForceLocal(Dt);
         Assert.Equal(0f, w.angularVelocity);
     }
+
+    // ---- numerical faults of the plain spin update, fixed ----
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(10f)]
+    [InlineData(6f)]
+    public void Coasting_wheel_settles_to_rolling_instead_of_chattering(float speed)
+    {
+        // In one step per physics step the road's pull on the spin overshoots: the slip flips sign and grows.
+        var w = BareWheel();
+        w.radius = 0.34f;
+        w.drivetrainInertia = 15f;
+        w.localVelo = new Vector3(0f, 0f, speed);
+        w.SuspensionForce = new Vector3(0f, 3000f, 0f);
+        w.angularVelocity = speed * 1.05f / w.radius;
+        float previous = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            w.RoadForceLocal(Dt);
+            Assert.True(MathF.Abs(w.slipRatio) <= previous + 1e-4f, $"step {i}: slip {w.slipRatio} grew");
+            previous = MathF.Abs(w.slipRatio);
+        }
+        Assert.True(previous < 0.01f);
+        Assert.True(w.spinSubsteps > 1);
+    }
+
+    private static WheelPhysics StoppedWheelOnSlope(float degrees, float load)
+    {
+        var w = BareWheel();
+        w.Transform.Rotation = Ridgerunner.Engine.Mathx.Euler(-degrees, 0f, 0f);   // nose up the slope
+        w.carriedMass = 300f;
+        w.brake = 1f;
+        w.localVelo = Vector3.Zero;
+        w.SuspensionForce = new Vector3(0f, load, 0f);
+        return w;
+    }
+
+    [Fact]
+    public void Braked_wheel_at_rest_holds_its_share_of_the_car_on_a_slope()
+    {
+        var w = StoppedWheelOnSlope(15f, 3000f);
+        var f = w.RoadForceLocal(Dt);
+        Assert.True(w.holding);
+        Assert.Equal(300f * 9.81f * MathF.Sin(15f * MathF.PI / 180f), f.Z, 1f);
+        Assert.Equal(0f, f.X, 1f);
+    }
+
+    [Fact]
+    public void Braked_wheel_creeping_is_stopped_within_the_step_not_thrown_back()
+    {
+        var w = StoppedWheelOnSlope(0f, 3000f);
+        w.localVelo = new Vector3(0.1f, 0f, -0.2f);
+        var f = w.RoadForceLocal(Dt);
+        Assert.Equal(-0.1f, f.X / 300f * Dt, 3);
+        Assert.Equal(0.2f, f.Z / 300f * Dt, 3);
+    }
+
+    [Fact]
+    public void Too_steep_or_driven_the_stopped_wheel_slides_on_the_formula()
+    {
+        var steep = StoppedWheelOnSlope(70f, 1000f);
+        steep.localVelo = new Vector3(0f, 0f, -0.3f);
+        steep.RoadForceLocal(Dt);
+        Assert.False(steep.holding);
+
+        var driven = StoppedWheelOnSlope(5f, 3000f);
+        driven.brake = 0f;
+        driven.driveTorque = 2000f;
+        driven.RoadForceLocal(Dt);
+        Assert.False(driven.holding);
+        Assert.True(driven.angularVelocity > 0f);
+    }
 }

@@ -1,0 +1,203 @@
+using Ridgerunner.Engine.Physics;
+using Ridgerunner.Engine.Storage;
+
+namespace Ridgerunner;
+
+/// <summary>
+/// The seven car templates and their garage show models, built from the tuning files in content/vehicles/.
+/// A car's object tree: the root (layer "Car") with the rigid body, the body colliders, <see cref="TorqueCurve"/>,
+/// <see cref="Powertrain"/> and <see cref="CarControl"/>; children "centerOfMass", "Top", "hoodcam", "roofcam",
+/// "Body" (the painted meshes) and the wheels "WheelFL", "WheelFR", "WheelRL", "WheelRR" (layer "Wheel"), each
+/// holding its "Suspension" (the <see cref="WheelPhysics"/>) and its "Model".
+/// </summary>
+public static class CarTemplates
+{
+    private static readonly (string Path, string File)[] Cars =
+    {
+        ("Vehicles/Beetle 1", "vehicles/beetle"),
+        ("Vehicles/CustomPickup", "vehicles/custom-pickup"),
+        ("Vehicles/X-Revo", "vehicles/x-revo"),
+        ("Vehicles/4x4 Truck", "vehicles/truck-4x4"),
+        ("Vehicles/Spieler Buggy", "vehicles/spieler-buggy"),
+        ("Vehicles/Custom Beetle", "vehicles/custom-beetle"),
+        ("Vehicles/PeakClimber", "vehicles/peak-climber"),
+    };
+
+    public static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+
+    /// <summary>The race templates' resource paths, in the order of the opponents' car table.</summary>
+    public static IReadOnlyList<string> Paths { get; } = Cars.Select(c => c.Path).ToArray();
+
+    /// <summary>The garage's show model path for a car path: "Vehicles/Show/" and the last part of the path.</summary>
+    public static string ShowPath(string carPath) => "Vehicles/Show/" + carPath[(carPath.LastIndexOf('/') + 1)..];
+
+    /// <summary>Registers every car and its show model with <see cref="Templates"/>.</summary>
+    public static void RegisterAll()
+    {
+        foreach (var (path, file) in Cars)
+        {
+            var spec = LoadSpec(path, file);
+            Templates.Register(path, () => Build(spec, preview: false));
+            Templates.Register(ShowPath(path), () => Build(spec, preview: true));
+        }
+    }
+
+    /// <summary>The tuning of a car path, or null when the path is not one of the cars.</summary>
+    public static CarSpec? Spec(string path)
+    {
+        foreach (var (p, file) in Cars)
+            if (p == path) return LoadSpec(p, file);
+        return null;
+    }
+
+    private static CarSpec LoadSpec(string path, string file)
+    {
+        var spec = CarSpec.Parse(Resources.LoadText(file), $"'{path}'");
+        if (spec is null)
+        {
+            Log.Error($"Car template '{path}': using the default car");
+            spec = new CarSpec();
+        }
+        spec.Path = path;
+        Sanitize(spec);
+        return spec;
+    }
+
+    /// <summary>Replaces numbers a car cannot run on by the defaults, one log line each.</summary>
+    internal static void Sanitize(CarSpec s)
+    {
+        var d = new CarSpec();
+        void Fix(ref float value, float fallback, string what, float min = 1E-4f)
+        {
+            if (value >= min && float.IsFinite(value)) return;
+            Log.Warning($"Car template '{s.Path}': {what} {value} is unusable; using {fallback}");
+            value = fallback;
+        }
+        float mass = s.Mass; Fix(ref mass, d.Mass, "mass"); s.Mass = mass;
+        float drag = s.Drag; Fix(ref drag, 0f, "drag", 0f); s.Drag = drag;
+        float ad = s.AngularDrag; Fix(ref ad, d.AngularDrag, "angular drag", 0f); s.AngularDrag = ad;
+        float inf = s.InertiaFactor; Fix(ref inf, 1f, "inertia factor"); s.InertiaFactor = inf;
+        var w = s.Wheels ??= new CarSpec.WheelSetSpec();
+        float r = w.Radius; Fix(ref r, 0.35f, "wheel radius", 0.05f); w.Radius = r;
+        if (w.RearRadius != 0f) { float rr = w.RearRadius; Fix(ref rr, r, "rear wheel radius", 0.05f); w.RearRadius = rr; }
+        float tr = w.Travel; Fix(ref tr, 0.2f, "suspension travel", WheelPhysics.MinTravel); w.Travel = tr;
+        float wb = w.WheelBase; Fix(ref wb, 2.5f, "wheel base", 0.5f); w.WheelBase = wb;
+        float tk = w.Track; Fix(ref tk, 1.5f, "track", 0.5f); w.Track = tk;
+        float wd = w.Width; Fix(ref wd, 0.25f, "wheel width", 0.05f); w.Width = wd;
+        s.Steering ??= new CarSpec.SteeringSpec();
+        float ma = s.Steering.MaxAngle; Fix(ref ma, 35f, "steering angle", 1f); s.Steering.MaxAngle = ma;
+        s.Suspension ??= new CarSpec.SuspensionSpec();
+        s.Engine ??= new CarSpec.EngineSpec();
+        if (s.Colliders is not { Length: > 0 } || s.Colliders.Any(b => b?.Size is not { Length: 3 } || b.Size.Any(x => !(x > 0f))))
+        {
+            Log.Warning($"Car template '{s.Path}': body colliders unusable; using one default box");
+            s.Colliders = new[] { new CarSpec.BoxSpec() };
+        }
+        if (s.Drive is not ("RWD" or "FWD" or "4WD"))
+        {
+            Log.Warning($"Car template '{s.Path}': drive layout '{s.Drive}' is not RWD, FWD or 4WD; using 4WD");
+            s.Drive = "4WD";
+        }
+        s.Paints ??= new();
+    }
+
+    /// <summary>Height of the suspension mounts above the rest wheel centres: a third of the travel (rest at 2/3 compression).</summary>
+    public static float MountHeight(CarSpec spec) => spec.Wheels.Travel / 3f;
+
+    /// <summary>Builds a car's object tree; a show model is in preview mode from the start.</summary>
+    public static GameObject Build(CarSpec spec, bool preview)
+    {
+        int carLayer = Layers.NameToLayer("Car"), wheelLayer = Layers.NameToLayer("Wheel");
+        var root = new GameObject(spec.Path[(spec.Path.LastIndexOf('/') + 1)..]) { Layer = carLayer };
+
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = spec.Mass;
+        body.Drag = spec.Drag;
+        body.AngularDrag = spec.AngularDrag;
+        foreach (var box in spec.Colliders)
+        {
+            var c = root.AddComponent<BoxCollider>();
+            c.Center = CarSpec.Vec(box.Center, Vector3.Zero);
+            c.Size = CarSpec.Vec(box.Size, Vector3.One);
+        }
+
+        var curve = root.AddComponent<TorqueCurve>();
+        var sus = spec.Suspension;
+        curve.springForceMultiplier = sus.SpringMultiplier;
+        curve.damping = sus.Damping;
+        curve.wheelInertia = sus.WheelInertia;
+        curve.LongitudinalStiffness = sus.LongitudinalStiffness;
+        curve.LateralStiffness = sus.LateralStiffness;
+        var table = spec.Engine.Torque.Where(p => p is { Length: 2 }).Select(p => new TorqueRPMPair(p[0], p[1])).ToArray();
+        if (table.Length > 0) curve.torques = table;
+
+        var pt = root.AddComponent<Powertrain>();
+        var eng = spec.Engine;
+        pt.gearRatios = (float[])eng.Gears.Clone();
+        pt.finalDriveRatio = eng.FinalDrive;
+        pt.minRPM = eng.MinRPM;
+        pt.engineInertia = eng.EngineInertia;
+        pt.differentialLockCoefficient = eng.DifferentialLock;
+        pt.engineBaseFriction = eng.BaseFriction;
+        pt.engineRPMFriction = eng.RpmFriction;
+
+        var car = root.AddComponent<CarControl>();
+        car.previewMode = preview;
+        car.inertiaFactor = spec.InertiaFactor;
+        car.MaximumSteerAngle = spec.Steering.MaxAngle;
+        car.SteeringSpeed = spec.Steering.Speed;
+        car.SteerCenteringSpeed = spec.Steering.Centering;
+        car.SteerSpeed = spec.Steering.Digital;
+        car.dragMultiplier = CarSpec.Vec(spec.DragMultiplier, new Vector3(2f, 5f, 1f));
+
+        car.centerOfMass = Marker(root, "centerOfMass", CarSpec.Vec(spec.CenterOfMass, Vector3.Zero), carLayer);
+        car.Top = Marker(root, "Top", CarSpec.Vec(spec.Top, Vector3.UnitY), carLayer);
+        Marker(root, "hoodcam", CarSpec.Vec(spec.HoodCam, Vector3.UnitY), carLayer);
+        Marker(root, "roofcam", CarSpec.Vec(spec.RoofCam, Vector3.UnitY), carLayer);
+
+        var visual = new GameObject("Body") { Layer = carLayer };
+        visual.Transform.SetParent(root.Transform, false);
+        CarMeshes.AddBody(visual, spec);
+
+        var ws = spec.Wheels;
+        float mount = MountHeight(spec);
+        var entries = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool front = i < 2, right = (i & 1) == 1;
+            float radius = !front && ws.RearRadius > 0f ? ws.RearRadius : ws.Radius;
+            var entry = new GameObject(WheelNames[i]) { Layer = wheelLayer };
+            entry.Transform.SetParent(root.Transform, false);
+            // A larger rear wheel sits lower, so every wheel rests on the same ground.
+            entry.Transform.LocalPosition = new Vector3((right ? 0.5f : -0.5f) * ws.Track, mount + radius - ws.Radius, (front ? 0.5f : -0.5f) * ws.WheelBase);
+
+            var suspension = new GameObject("Suspension") { Layer = wheelLayer };
+            suspension.Transform.SetParent(entry.Transform, false);
+            var wp = suspension.AddComponent<WheelPhysics>();
+            wp.radius = radius;
+            wp.suspensionTravel = ws.Travel;
+            wp.brakeFrictionTorque = ws.BrakeTorque;
+            wp.handbrakeFrictionTorque = front ? 0f : ws.HandbrakeTorque;
+            wp.frictionTorque = ws.FrictionTorque;
+            wp.SteerWheel = front;
+            wp.DriveWheel = spec.Drive switch { "RWD" => !front, "FWD" => front, _ => true };
+
+            var model = new GameObject("Model") { Layer = wheelLayer };
+            model.Transform.SetParent(entry.Transform, false);
+            model.Transform.LocalPosition = new Vector3(0f, -ws.Travel / 3f, 0f);
+            CarMeshes.AddWheel(model, spec, radius, right);
+            wp.model = model.Transform;
+            entries[i] = entry.Transform;
+        }
+        car.Wheels = entries;
+        return root;
+    }
+
+    private static Transform Marker(GameObject root, string name, Vector3 local, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+}

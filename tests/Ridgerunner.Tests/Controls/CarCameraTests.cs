@@ -130,7 +130,7 @@ public sealed class CarCameraTests : ControlsTestBase
     [InlineData(0.375f, 1.5f)] // 15°: half of it
     public void Steering_shifts_the_look_at_point_sideways_and_lengthens_the_distance(float steer, float shift)
     {
-        Build(new Vector3(0f, 0f, 10f));
+        Build(new Vector3(0f, 0f, 10f), before: c => c.Car.MaximumSteerAngle = 40f);
         car.Driver.Steer(steer);
         Seconds(12f);
         Assert.Equal(shift, cam.targetOffset.X, 0.03);
@@ -277,5 +277,26 @@ public sealed class CarCameraTests : ControlsTestBase
         var pose = MainCamera.Transform.Position;
         Ui.Frame(5);
         Assert.Equal(pose, MainCamera.Transform.Position);
+    }
+
+    [Fact]
+    public void A_real_jump_onto_terrain_rolls_in_the_air_and_settles_after_landing()
+    {
+        car = SpawnCar(new Vector3(0f, 14f, 0f));
+        cam = car.Root.AddComponent<CarCamera>();
+        Ui.Frame();
+        car.Body.Velocity = new Vector3(0f, 3f, 14f);
+        float maxRoll = 0f, takeOff = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            Ui.Frame();
+            AssertPoseFinite();
+            maxRoll = MathF.Max(maxRoll, MathF.Abs(Roll));
+            if (cam.flyingStartTime != 0f) takeOff = cam.flyingStartTime;
+        }
+        Assert.True(takeOff > 0f, "the flight was noticed");
+        Assert.True(maxRoll > 1f, $"the long fall rolled the picture ({maxRoll}°)");
+        Assert.True(car.Car.WheelOnGround(), "landed");
+        Assert.Equal(0f, Roll, 2);
     }
 }

@@ -55,7 +55,7 @@ public abstract class ControlsTestBase : IDisposable
     }
 
     /// <summary>A car with a racer on flat ground (or, with <paramref name="ground"/> false, in empty space).</summary>
-    protected static TestCar SpawnCar(Vector3? position = null, bool ground = true) => TestCar.Spawn(position ?? new Vector3(0f, 0.6f, 0f), ground);
+    protected static TestCar SpawnCar(Vector3? position = null, bool ground = true) => TestCar.Spawn(position ?? new Vector3(0f, 0.5f, 0f), ground);
 
     /// <summary>The on-screen controls and their input component, started by one frame.</summary>
     protected RaceControlsHud.Result BuildHud()
@@ -69,9 +69,11 @@ public abstract class ControlsTestBase : IDisposable
     protected static string Control(string path, string layout = "WideScreen") => $"{layout}/{path}";
 }
 
-/// <summary>A car for the controls and camera tests: the car controller on a rigid body with four wheels, and a racer.</summary>
+/// <summary>A car for the controls and camera tests: the X-Revo template with a racer, on flat generated ground or in empty space.</summary>
 public sealed class TestCar
 {
+    public const string Template = "Vehicles/X-Revo";
+
     public GameObject Root { get; }
     public CarControl Car { get; }
     public Rigidbody Body { get; }
@@ -85,43 +87,14 @@ public sealed class TestCar
         Driver = root.GetComponent<Driver>() ?? root.AddComponent<Driver>();
     }
 
+    /// <summary>The car at <paramref name="position"/> (its height above the ground when there is ground).</summary>
     public static TestCar Spawn(Vector3 position, bool ground)
     {
-        if (ground)
-        {
-            var floor = new GameObject("Ground") { Layer = Layers.NameToLayer("Terrain") };
-            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-        }
-        var root = new GameObject("0");
-        root.SetActive(false);
+        if (ground && GameObject.Find("Terrain") is null) TestGrounds.Spawn(TestGrounds.Flat(height: 0f), new Vector3(-256f, 0f, -256f));
+        CarTemplates.RegisterAll();
+        var root = Templates.Instantiate(Template) ?? throw new InvalidOperationException("no template " + Template);
         root.Transform.Position = position;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 1200f;
-        root.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.6f, 3.8f);
-        var marker = new GameObject("hoodcam");
-        marker.Transform.SetParent(root.Transform, false);
-        marker.Transform.LocalPosition = new Vector3(0f, 0.7f, 0.6f);
-        var roof = new GameObject("roofcam");
-        roof.Transform.SetParent(root.Transform, false);
-        roof.Transform.LocalPosition = new Vector3(0f, 1.4f, -0.4f);
-        var wheels = new List<Transform>();
-        foreach (var (name, x, z) in new[] { ("WheelFL", -0.8f, 1.25f), ("WheelFR", 0.8f, 1.25f), ("WheelRL", -0.8f, -1.25f), ("WheelRR", 0.8f, -1.25f) })
-        {
-            var w = new GameObject(name);
-            w.Transform.SetParent(root.Transform, false);
-            w.Transform.LocalPosition = new Vector3(x, -0.1f, z);
-            var physics = w.AddComponent<WheelPhysics>();
-            physics.radius = 0.34f;
-            physics.SteerWheel = z > 0f;
-            physics.DriveWheel = z < 0f;
-            wheels.Add(w.Transform);
-        }
-        var car = root.AddComponent<CarControl>();
-        car.Wheels = wheels.ToArray();
-        car.MaximumSteerAngle = 40f;
         root.AddComponent<Driver>();
-        root.SetActive(true);
         return new TestCar(root);
     }
 

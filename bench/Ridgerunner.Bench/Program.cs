@@ -16,6 +16,7 @@ public static class Program
         ("nav-plan", () => NavPlanBench.Run()),
         ("terrain-triangles", TerrainFrameScene.Run),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
+        ("ui-frame.draw", HudDrawBench.Run),
     };
 
     public static int Main(string[] args)

@@ -28,7 +28,15 @@ public sealed class ControlsRig : Component
             local.Enabled = false;
             Log.Info($"Test drive: the keyboard driver on '{car.Name}' is off; the player's controls drive the car");
         }
-        var camera = car.GetComponent<CarCamera>() ?? car.AddComponent<CarCamera>();
+        var camera = car.GetComponent<CarCamera>();
+        if (camera is null)
+        {
+            camera = car.AddComponent<CarCamera>();
+            // The test drive's framing: a little further back, looking over the roof.
+            camera.distance = 5.2f;
+            camera.height = 1.8f;
+            camera.targetOffset = new Vector3(0f, 1.1f, 0f);
+        }
         camera.Type = PlayerProfile.Instance.LastCamera;
         var hud = RaceControlsHud.Build();
 

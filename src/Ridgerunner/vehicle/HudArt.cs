@@ -30,36 +30,40 @@ public static class HudArt
 
     public static Sprite ArrowRight => Get("hud-arrow-right", 128, default, p => Coverage(Arrow(new Vector2(127f - p.X, p.Y))));
 
-    /// <summary>A pedal plate with grip ridges and an upward chevron.</summary>
+    /// <summary>Two stacked chevrons pointing up: accelerate.</summary>
     public static Sprite GasPedal => Get("hud-gas", 128, default, p =>
-    {
-        float plate = Pedal(p, new Vector2(64f, 70f), new Vector2(30f, 44f));
-        float chevron = Chevron(p, new Vector2(64f, 14f), 16f, 9f, up: true);
-        return Coverage(MathF.Min(plate, chevron));
-    });
+        Coverage(MathF.Min(Chevron(p, new Vector2(64f, 30f), 34f, 26f, 7f), Chevron(p, new Vector2(64f, 68f), 34f, 26f, 7f))));
 
-    /// <summary>A wide pedal plate with grip ridges.</summary>
-    public static Sprite BrakePedal => Get("hud-brake", 128, default, p => Coverage(Pedal(p, new Vector2(64f, 64f), new Vector2(44f, 34f))));
+    /// <summary>Two stacked chevrons pointing down: brake, and reverse once stopped.</summary>
+    public static Sprite BrakePedal => Get("hud-brake", 128, default, p =>
+        Coverage(MathF.Min(Chevron(p, new Vector2(64f, 98f), 34f, -26f, 7f), Chevron(p, new Vector2(64f, 60f), 34f, -26f, 7f))));
 
-    /// <summary>A circular arrow: put the car back on its wheels.</summary>
+    /// <summary>A circular arrow turning clockwise: put the car back on course.</summary>
     public static Sprite Rescue => Get("hud-rescue", 128, default, p =>
     {
-        var c = new Vector2(64f, 66f);
+        var c = new Vector2(64f, 68f);
         var d = p - c;
-        float ang = MathF.Atan2(d.Y, d.X) * Mathx.Rad2Deg;            // 0 right, 90 down (rows run down)
-        float ring = MathF.Abs(d.Length() - 36f) - 7f;
-        // Open gap at the top right, between −80° and −20°.
-        bool inGap = ang > -80f && ang < -20f;
-        float arc = inGap ? 99f : ring;
-        // Arrowhead at the gap's end (−20°), pointing along the clockwise turn.
-        float a0 = -20f * Mathx.Deg2Rad;
-        var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 36f;
-        var tangent = new Vector2(-MathF.Sin(a0), MathF.Cos(a0));
-        var normal = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-        float head = TriangleSdf(p, tip - tangent * 22f + normal * 22f, tip - tangent * 22f - normal * 22f, tip + tangent * 10f);
-        float mark = MathF.Min(Circle(p, 64f, 6f, 66f), 99f);
-        return Coverage(MathF.Min(MathF.Min(arc, head), mark));
+        const float radius = 34f;
+        // Clock angle of the pixel: 0 up, clockwise positive (rows run down).
+        float clock = MathF.Atan2(d.X, -d.Y) * Mathx.Rad2Deg;
+        float ring = MathF.Abs(d.Length() - radius) - 6.5f;
+        // The arc runs from 40° round to 330°, leaving a gap at the top right for the head.
+        bool inArc = clock < -30f || clock > 40f;
+        float arc = inArc ? ring : MathF.Min(EndCap(p, c, radius, 40f), EndCap(p, c, radius, -30f));
+        // The head sits at the arc's end at −30°, pointing on clockwise.
+        float a = -30f * Mathx.Deg2Rad;
+        var tip0 = c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+        var along = new Vector2(MathF.Cos(a), MathF.Sin(a));          // clockwise tangent
+        var outward = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float head = TriangleSdf(p, tip0 - outward * 19f, tip0 + outward * 19f, tip0 + along * 24f);
+        return Coverage(MathF.Min(arc, head));
     });
+
+    private static float EndCap(Vector2 p, Vector2 c, float radius, float clockDeg)
+    {
+        float a = clockDeg * Mathx.Deg2Rad;
+        return Vector2.Distance(p, c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius) - 6.5f;
+    }
 
     /// <summary>A camera body with its lens.</summary>
     public static Sprite CameraIcon => Get("hud-camera", 128, default, p =>
@@ -185,26 +189,10 @@ public static class HudArt
         return MathF.Min(head, shaft);
     }
 
-    private static float Chevron(Vector2 p, Vector2 tip, float halfWidth, float thickness, bool up)
-    {
-        float dy = up ? 12f : -12f;
-        return MathF.Min(Segment(p, tip, tip + new Vector2(-halfWidth, dy), thickness * 0.5f),
-            Segment(p, tip, tip + new Vector2(halfWidth, dy), thickness * 0.5f));
-    }
-
-    /// <summary>A rounded plate with four horizontal grip slots cut out.</summary>
-    private static float Pedal(Vector2 p, Vector2 centre, Vector2 half)
-    {
-        float plate = RoundRect(p, centre, half, 12f);
-        float slots = 99f;
-        float step = half.Y * 2f / 5f;
-        for (int i = 1; i <= 4; i++)
-        {
-            float y = centre.Y - half.Y + step * i;
-            slots = MathF.Min(slots, RoundRect(p, new Vector2(centre.X, y), new Vector2(half.X - 10f, 3.2f), 3f));
-        }
-        return MathF.Max(plate, -slots);
-    }
+    /// <summary>A chevron with its tip at <paramref name="tip"/>, arms reaching <paramref name="drop"/> down (negative: up) and sideways.</summary>
+    private static float Chevron(Vector2 p, Vector2 tip, float halfWidth, float drop, float halfThickness) =>
+        MathF.Min(Segment(p, tip, tip + new Vector2(-halfWidth, drop), halfThickness),
+            Segment(p, tip, tip + new Vector2(halfWidth, drop), halfThickness));
 
     /// <summary>Signed distance to a triangle (exact).</summary>
     private static float TriangleSdf(Vector2 p, Vector2 a, Vector2 b, Vector2 c)

@@ -23,7 +23,9 @@ public static class RaceControlsHud
     private static readonly Metrics Standard = new(30f, 60f, 140f, 22f, new(122f, 200f), new(144f, 138f), new(160f, 160f), 270f);
 
     private static readonly Color GasRim = Color.FromHex("#5BE38A");
+    private static readonly Color GasFill = new(0.02f, 0.11f, 0.06f);
     private static readonly Color BrakeRim = Color.FromHex("#FF5A5F");
+    private static readonly Color BrakeFill = new(0.13f, 0.03f, 0.04f);
 
     /// <summary>Builds the controls and their input component (created last, so it finds everything at creation).</summary>
     public static Result Build()
@@ -115,7 +117,7 @@ public static class RaceControlsHud
     private static void Gas(Transform root, Metrics m, InputManager input)
     {
         var gas = Pad(root, "Gas", HudArt.PanelFill, HudArt.PanelRim, HudArt.GasPedal, TextAnchor.LowerRight,
-            new Vector2(-(m.Margin + m.Gas.X / 2f), m.Bottom + m.Gas.Y / 2f), m.Gas, GasRim, 0.62f);
+            new Vector2(-(m.Margin + m.Gas.X / 2f), m.Bottom + m.Gas.Y / 2f), m.Gas, GasRim, 0.62f, GasFill, "GAS");
         gas.OnPress.AddListener(input.OnGas);
         gas.OnRelease.AddListener(input.OnGasRelease);
     }
@@ -126,7 +128,7 @@ public static class RaceControlsHud
 
     private static void Brake(Transform root, Metrics m, InputManager input, TextAnchor corner, Vector2 centre, Vector2 size)
     {
-        var brake = Pad(root, "Brake", HudArt.PanelFill, HudArt.PanelRim, HudArt.BrakePedal, corner, centre, size, BrakeRim, 0.6f);
+        var brake = Pad(root, "Brake", HudArt.PanelFill, HudArt.PanelRim, HudArt.BrakePedal, corner, centre, size, BrakeRim, 0.5f, BrakeFill, "BRAKE");
         brake.OnPress.AddListener(input.OnBreak);
         brake.OnRelease.AddListener(input.OnBrakeRelease);
     }
@@ -155,14 +157,14 @@ public static class RaceControlsHud
 
     /// <summary>A translucent pad: fill (the pointer target), rim and icon, with a lit look while held.</summary>
     private static Button Pad(Transform parent, string name, Sprite fill, Sprite rim, Sprite icon, TextAnchor corner,
-        Vector2 centre, Vector2 size, Color rimColor, float iconScale)
+        Vector2 centre, Vector2 size, Color rimColor, float iconScale, Color? fillColor = null, string? label = null)
     {
         var rt = UiFactory.CreateUiObject(name, parent);
         Place(rt, corner, centre, size);
         var fillImg = rt.GameObject.AddComponent<Image>();
         fillImg.Sprite = fill;
         fillImg.Type = fill.HasBorder ? ImageType.Sliced : ImageType.Simple;
-        fillImg.Color = HudPad.FillNormal;
+        fillImg.Color = fillColor ?? HudPad.FillNormal;
 
         var rimImg = UiFactory.CreateImage(rt.Transform, "Rim", rim, rimColor);
         rimImg.Type = rim.HasBorder ? ImageType.Sliced : ImageType.Simple;
@@ -170,14 +172,20 @@ public static class RaceControlsHud
 
         float iconSize = MathF.Min(size.X, size.Y) * iconScale;
         var iconImg = UiFactory.CreateImage(rt.Transform, "Icon", icon, Color.White);
-        iconImg.RectTransform.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(iconSize));
+        iconImg.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, label is null ? 0f : size.Y * 0.08f), new Vector2(iconSize));
         iconImg.PreserveAspect = true;
+        if (label is not null)
+        {
+            var text = UiFactory.CreateText(rt.Transform, "Label", label, 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+            text.Bold = true;
+            text.RectTransform.StretchBottom(30f, 6f, 12f);
+        }
 
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = fillImg;
         button.Transition = Transition.None;
         var look = rt.GameObject.AddComponent<HudPad>();
-        look.Init(button, fillImg, rimImg, iconImg, rimColor);
+        look.Init(button, fillImg, rimImg, iconImg, rimColor, fillColor ?? HudPad.FillNormal);
         return button;
     }
 
@@ -213,7 +221,7 @@ public static class RaceControlsHud
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = fill;
         button.Transition = Transition.None;
-        rt.GameObject.AddComponent<HudPad>().Init(button, fill, rim, null, Color.White);
+        rt.GameObject.AddComponent<HudPad>().Init(button, fill, rim, null, Color.White, HudPad.FillNormal);
         button.OnClick.AddListener(input.OnClickAuto);
         return button;
     }
@@ -237,11 +245,12 @@ public sealed class HudPad : Component
     public static readonly Color FillHeld = UiStyle.Accent;
 
     private Image? fill, rim, icon;
-    private Color rimColor = Color.White;
+    private Color rimColor = Color.White, fillColor = FillNormal;
     private int held;
 
-    internal void Init(Button button, Image fillImage, Image rimImage, Image? iconImage, Color rimTint)
+    internal void Init(Button button, Image fillImage, Image rimImage, Image? iconImage, Color rimTint, Color fillTint)
     {
+        fillColor = fillTint;
         fill = fillImage;
         rim = rimImage;
         icon = iconImage;
@@ -261,7 +270,7 @@ public sealed class HudPad : Component
     private void Refresh()
     {
         // Only the colour changes: the race states own the images' opacity.
-        if (fill.Alive()) fill!.Color = (Held ? FillHeld : FillNormal) with { A = fill.Color.A };
+        if (fill.Alive()) fill!.Color = (Held ? FillHeld : fillColor) with { A = fill.Color.A };
         if (rim.Alive()) rim!.Color = (Held ? Color.White : rimColor) with { A = rim.Color.A };
         if (icon.Alive()) icon!.Transform.LocalScale = Held ? new Vector3(0.9f, 0.9f, 1f) : Vector3.One;
     }

@@ -126,8 +126,15 @@ public partial class WheelPhysics
     /// <summary>Where the wheel stood when its hold began (world); the hold keeps it there.</summary>
     private Vector3 holdAnchor;
 
+    /// <summary>
+    /// Share of the contact's sliding speed the hold takes out per step. Each wheel reckons with its own share of the
+    /// car's mass, but pushed together against the car's yaw a light car's wheels see less inertia than that, so
+    /// taking it all out at once would overshoot and shake the car about its vertical axis.
+    /// </summary>
+    private const float HoldDamping = 0.5f;
+
     /// <summary>Share of the way back to the anchor closed per step; a position term keeps the hold free of drift.</summary>
-    private const float HoldReturn = 0.2f;
+    private const float HoldReturn = 0.1f;
 
     /// <summary>A held wheel pushed further than this from its anchor takes a new one where it stands.</summary>
     private const float HoldSlack = 0.05f;
@@ -154,8 +161,8 @@ public partial class WheelPhysics
         var g = Physics.Gravity;
         var right = t.Right;
         var forward = t.Forward;
-        float ax = Vector3.Dot(right, g) + vx / dt + HoldReturn * Vector3.Dot(right, offset) / (dt * dt);
-        float az = Vector3.Dot(forward, g) + vz / dt + HoldReturn * Vector3.Dot(forward, offset) / (dt * dt);
+        float ax = Vector3.Dot(right, g) + HoldDamping * vx / dt + HoldReturn * Vector3.Dot(right, offset) / (dt * dt);
+        float az = Vector3.Dot(forward, g) + HoldDamping * vz / dt + HoldReturn * Vector3.Dot(forward, offset) / (dt * dt);
         var need = new Vector3(-carriedMass * ax, 0f, -carriedMass * az);
         float mu = mParams[33] / (mParams[33] + MathF.Abs(vhub)) * (mParams[1] * Load + mParams[2] * grip * mArcadeExtraGrip);
         if (need.Length() > mu * Load) return force;

@@ -12,5 +12,6 @@ public static class GameScenes
     {
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
+        TestDriveScene.Register();
     }
 }

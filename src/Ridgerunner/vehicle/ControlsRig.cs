@@ -16,6 +16,8 @@ public sealed class ControlsRig : Component
 
     public InputManager? Input;
     public CarCamera? Camera;
+    private TestDriveCamera[] followCameras = Array.Empty<TestDriveCamera>();
+    private FreeCam? freeCam;
     private Text? banner;
     private float bannerTime;
 
@@ -38,14 +40,19 @@ public sealed class ControlsRig : Component
             camera.targetOffset = new Vector3(0f, 1.1f, 0f);
         }
         camera.Type = PlayerProfile.Instance.LastCamera;
+        // The scene's own follow camera gives way to the race camera.
+        var follow = FindObjectsOfType<TestDriveCamera>(includeInactive: true).Where(f => f.target == car.Transform).ToArray();
+        foreach (var f in follow) f.Enabled = false;
         var hud = RaceControlsHud.Build();
 
         var rig = hud.Canvas.GameObject.AddComponent<ControlsRig>();
         rig.Input = hud.Input;
         rig.Camera = camera;
+        rig.followCameras = follow;
+        rig.freeCam = follow.Select(f => f.GetComponent<FreeCam>()).FirstOrDefault(f => f is not null);
         hud.CameraButton.OnClick.AddListener(rig.NextCamera);
         rig.banner = UiFactory.CreateText(hud.Canvas.Transform, "SchemeBanner", "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Text);
-        rig.banner.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -24f), new Vector2(520f, 40f));
+        rig.banner.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -120f), new Vector2(560f, 40f));
         rig.banner.GameObject.AddComponent<Outline>();
         rig.Show($"{SchemeName(PlayerProfile.Instance.InputType)}   (F2 controls, C camera)");
         return rig;
@@ -55,6 +62,10 @@ public sealed class ControlsRig : Component
     {
         if (Engine.Input.GetKeyDown(KeyCode.F2)) NextScheme();
         if (Engine.Input.GetKeyDown(KeyCode.C)) NextCamera();
+        // A free camera switched on by the scene takes the view; when it is off again the race camera takes it back.
+        if (Camera.Alive()) Camera!.Enabled = !(freeCam.Alive() && freeCam!.Enabled);
+        foreach (var f in followCameras)
+            if (f.Alive()) f.Enabled = false;
         if (banner is not null && bannerTime > 0f)
         {
             bannerTime -= Time.UnscaledDeltaTime;

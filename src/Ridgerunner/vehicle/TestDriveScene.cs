@@ -55,6 +55,7 @@ public static class TestDriveScene
         driver.cameraObject = cam;
 
         new GameObject("Readout").AddComponent<TestDriveReadout>().car = control;
+        ControlsRig.Attach(car);
         Log.Info($"TestDrive: {path} on {data.Name}");
     }
 

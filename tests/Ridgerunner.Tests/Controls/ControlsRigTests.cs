@@ -51,4 +51,25 @@ public sealed class ControlsRigTests : ControlsTestBase
         Assert.Equal(new[] { CarCamera.CameraType.Hood, CarCamera.CameraType.Roof, CarCamera.CameraType.Chase, CarCamera.CameraType.Hood }, views);
         Assert.Equal(CarCamera.CameraType.Hood, Profile.LastCamera);
     }
+
+    [Theory]
+    [InlineData("Vehicles/X-Revo", "flat")]
+    [InlineData("Vehicles/Beetle 1", "hills")]
+    public void The_test_drive_runs_headless_with_the_controls_on_its_car(string car, string map)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-testdrive-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            int code = Program.Run(new[] { "--headless", "--frames", "120", "--drive", car, "--map", map, "--data-dir", dir }, output, output);
+            Assert.Equal(Program.ExitOk, code);
+            Assert.Empty(Logs.Errors);
+            Assert.True(InputManager.Instance is not null, "the controls came up");
+            Assert.True(Logs.Contains("the player's controls drive the car"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -150,16 +150,19 @@ public static class CarMeshes
         // The body: a low tub with a round dome over the cabin, lofted front to back.
         var profile = new (float z, float w, float y0, float y1, float n)[]
         {
-            (-L, w * 0.55f, 0.0f, 0.28f, 2.2f),
-            (-L * 0.85f, w * 0.85f, -0.05f, 0.45f, 2.4f),
-            (-L * 0.55f, w, -0.08f, 0.62f, 2.6f),
-            (-L * 0.2f, w, -0.08f, 0.78f, 2.8f),
-            (L * 0.12f, w, -0.08f, 0.74f, 2.8f),
-            (L * 0.35f, w * 0.98f, -0.08f, 0.48f, 2.6f),
-            (L * 0.7f, w * 0.85f, -0.06f, 0.36f, 2.4f),
-            (L, w * 0.5f, 0.02f, 0.22f, 2.2f),
+            (-L, w * 0.72f, 0.0f, 0.36f, 2.2f),
+            (-L * 0.9f, w * 0.86f, -0.04f, 0.5f, 2.3f),
+            (-L * 0.7f, w * 0.95f, -0.07f, 0.58f, 2.4f),
+            (-L * 0.45f, w, -0.08f, 0.82f, 2.5f),
+            (-L * 0.2f, w, -0.08f, 1.0f, 2.6f),
+            (L * 0.05f, w, -0.08f, 0.98f, 2.6f),
+            (L * 0.22f, w * 0.98f, -0.08f, 0.8f, 2.5f),
+            (L * 0.36f, w * 0.95f, -0.08f, 0.5f, 2.4f),
+            (L * 0.65f, w * 0.88f, -0.07f, 0.44f, 2.3f),
+            (L * 0.88f, w * 0.82f, -0.05f, 0.4f, 2.2f),
+            (L, w * 0.7f, -0.01f, 0.32f, 2.1f),
         };
-        p.Paint.Loft(profile.Select(s => Section(s.z, s.w, s.y0 + drop, s.y1 + drop, s.n, 14)).ToArray());
+        p.Paint.Loft(profile.Select(s => Section(s.z, s.w, s.y0 + drop, s.y1 + drop, s.n, 16)).ToArray());
         // Round fenders over each wheel.
         float fw = custom ? 0.2f : 0.16f;
         foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
@@ -168,10 +171,10 @@ public static class CarMeshes
         p.Trim.Color = Glass;
         p.Trim.Loft(new[]
         {
-            Section(-L * 0.45f, w * 0.93f, 0.45f + drop, 0.66f + drop, 2.6f, 14),
-            Section(-L * 0.2f, w * 1.01f, 0.42f + drop, 0.74f + drop, 2.8f, 14),
-            Section(L * 0.1f, w * 1.01f, 0.42f + drop, 0.70f + drop, 2.8f, 14),
-            Section(L * 0.28f, w * 0.93f, 0.4f + drop, 0.52f + drop, 2.6f, 14),
+            Section(-L * 0.5f, w * 0.93f, 0.5f + drop, 0.72f + drop, 2.5f, 16),
+            Section(-L * 0.2f, w * 1.01f, 0.5f + drop, 0.95f + drop, 2.6f, 16),
+            Section(L * 0.05f, w * 1.01f, 0.5f + drop, 0.93f + drop, 2.6f, 16),
+            Section(L * 0.22f, w * 0.99f, 0.5f + drop, 0.74f + drop, 2.5f, 16),
         });
         // Running boards, bumpers, lights.
         p.Trim.Color = Dark;
@@ -183,8 +186,8 @@ public static class CarMeshes
         if (custom)
         {
             // Racing stripes, a ducktail spoiler and twin pipes.
-            p.Accent.Box(new Vector3(-0.14f, 0.79f + drop, -L * 0.05f), new Vector3(0.12f, 0.02f, L * 0.9f));
-            p.Accent.Box(new Vector3(0.14f, 0.79f + drop, -L * 0.05f), new Vector3(0.12f, 0.02f, L * 0.9f));
+            p.Accent.Box(new Vector3(-0.14f, 0.95f + drop, -L * 0.1f), new Vector3(0.12f, 0.08f, L * 0.55f));
+            p.Accent.Box(new Vector3(0.14f, 0.95f + drop, -L * 0.1f), new Vector3(0.12f, 0.08f, L * 0.55f));
             p.Accent.Box(new Vector3(0f, 0.52f + drop, -L * 0.8f), new Vector3(w * 1.7f, 0.04f, 0.3f), 0.01f);
             p.Trim.Color = Chrome;
             p.Trim.CylinderX(new Vector3(0f, 0.02f + drop, -L - 0.02f), 0.04f, -0.3f, -0.1f, 8);
@@ -205,11 +208,11 @@ public static class CarMeshes
             Section(0.05f, w, -0.08f, deck + 0.08f, 8f),
         });
         // Cab.
-        p.Paint.Box(new Vector3(0f, 0.58f, -0.35f), new Vector3(w * 2f, 0.55f, 1.0f), 0.06f);
-        p.Paint.Box(new Vector3(0f, 1.0f, -0.4f), new Vector3(w * 1.9f, 0.3f, 0.85f), 0.08f);
+        p.Paint.Box(new Vector3(0f, 0.62f, -0.35f), new Vector3(w * 2f, 0.62f, 1.0f), 0.06f);
+        p.Paint.Box(new Vector3(0f, 1.1f, -0.4f), new Vector3(w * 1.9f, 0.36f, 0.85f), 0.08f);
         p.Trim.Color = Glass;
-        p.Trim.Box(new Vector3(0f, 0.98f, -0.38f), new Vector3(w * 1.93f, 0.22f, 0.7f));
-        p.Trim.Box(new Vector3(0f, 0.96f, 0.06f), new Vector3(w * 1.7f, 0.2f, 0.03f));
+        p.Trim.Box(new Vector3(0f, 1.08f, -0.38f), new Vector3(w * 1.93f, 0.26f, 0.7f));
+        p.Trim.Box(new Vector3(0f, 1.06f, 0.06f), new Vector3(w * 1.7f, 0.24f, 0.03f));
         // Bed: floor and three walls.
         float bz0 = -0.9f, bz1 = -L;
         p.Paint.Box(new Vector3(0f, 0.2f, (bz0 + bz1) / 2f), new Vector3(w * 2f, 0.3f, bz0 - bz1), 0.03f);

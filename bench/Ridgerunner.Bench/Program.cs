@@ -21,6 +21,7 @@ public static class Program
         ("ui-frame", UiFrameBench.Run),
         ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
+        ("ui-frame.draw", HudDrawBench.Run),
     };
 
     public static int Main(string[] args)

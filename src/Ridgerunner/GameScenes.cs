@@ -15,5 +15,6 @@ public static class GameScenes
         MapScenes.RegisterAll();
         Tools.UiGalleryScene.Register();
         Tools.PhysicsDemoScene.Register();
+        TestDriveScene.Register();
     }
 }

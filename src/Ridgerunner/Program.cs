@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? Scene { get; set; }
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
+    public string? Drive { get; set; }
+    public string? Map { get; set; }
     public bool Help { get; set; }
     public bool FreeCam { get; set; }
     public bool DebugTracks { get; set; }
@@ -36,6 +38,8 @@ public sealed class LaunchOptions
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
+        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Text(v, s => o.Drive = s)),
+        new("--map", "MAP", "ground of the test drive: hills, flat, slope or a seed", (o, v) => Text(v, s => o.Map = s)),
         Switch("--help", "show this help", o => o.Help = true),
     };
 
@@ -147,7 +151,9 @@ public static class Program
         }
 
         GameScenes.RegisterAll();
-        string scene = options.Scene ?? GameScenes.StartScene;
+        if (options.Drive is not null) TestDriveScene.CarPath = options.Drive;
+        if (options.Map is not null) TestDriveScene.Ground = options.Map;
+        string scene = options.Scene ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);
         if (!SceneManager.IsRegistered(scene))
         {
             stderr.WriteLine($"Ridgerunner: unknown scene '{scene}' (known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))})");

@@ -161,6 +161,8 @@ public static class CarTemplates
 
         var ws = spec.Wheels;
         float mount = MountHeight(spec);
+        // Each axle's springs carry its share of the weight, so every wheel rests at two thirds compression.
+        float frontShare = Mathx.Clamp(0.5f + CarSpec.Vec(spec.CenterOfMass, Vector3.Zero).Z / ws.WheelBase, 0.2f, 0.8f);
         var entries = new Transform[4];
         for (int i = 0; i < 4; i++)
         {
@@ -179,6 +181,7 @@ public static class CarTemplates
             wp.brakeFrictionTorque = ws.BrakeTorque;
             wp.handbrakeFrictionTorque = front ? 0f : ws.HandbrakeTorque;
             wp.frictionTorque = ws.FrictionTorque;
+            wp.massFraction = (front ? frontShare : 1f - frontShare) * 0.5f;
             wp.SteerWheel = front;
             wp.DriveWheel = spec.Drive switch { "RWD" => !front, "FWD" => front, _ => true };
 

@@ -85,15 +85,34 @@ public partial class CarControl
             fakeStopTime = 0f;
             WakeUp();
         }
+        if (sleeping && sleepPending > 0 && --sleepPending == 0)
+        {
+            if (b.IsSleeping())
+                foreach (var w in allWheels!) w.Collider.SleepPhysics = true;
+            else
+            {
+                // The physics kept the body awake: it stays on its wheels and tries again after the next rest.
+                sleeping = false;
+                fakeStopTime = 0f;
+            }
+        }
         if (fakeStopTime > SleepDelay) GoToSleep();
     }
 
+    /// <summary>Physics steps the body gets to fall asleep before the wheels rest.</summary>
+    private const int SleepSettleSteps = 4;
+    private int sleepPending;
+
+    /// <summary>
+    /// Puts the body to sleep. The wheels stop only once it sleeps for real: a car stands on its wheels' forces
+    /// alone, so wheels that stopped first would let a body the physics keeps awake drop onto its springs.
+    /// </summary>
     private void GoToSleep()
     {
         if (sleeping || body is null) return;
-        foreach (var w in allWheels!) w.Collider.SleepPhysics = true;
         body.Sleep();
         sleeping = true;
+        sleepPending = SleepSettleSteps;
     }
 
     private void WakeUp()
@@ -102,6 +121,7 @@ public partial class CarControl
         foreach (var w in allWheels!) w.Collider.SleepPhysics = false;
         body.WakeUp();
         sleeping = false;
+        sleepPending = 0;
     }
 
     /// <summary>Cancels the body's motion over one step: −v·m/dt and −ω·I_n/dt, I_n the inertia about the spin axis.</summary>

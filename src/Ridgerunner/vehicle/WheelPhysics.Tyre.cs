@@ -123,24 +123,47 @@ public partial class WheelPhysics
     /// <summary>Whether the last step's force was the static hold rather than the formula's.</summary>
     public bool holding;
 
+    /// <summary>Where the wheel stood when its hold began (world); the hold keeps it there.</summary>
+    private Vector3 holdAnchor;
+
+    /// <summary>
+    /// Share of the contact's sliding speed the hold takes out per step. Each wheel reckons with its own share of the
+    /// car's mass, but pushed together against the car's yaw a light car's wheels see less inertia than that, so
+    /// taking it all out at once would overshoot and shake the car about its vertical axis.
+    /// </summary>
+    private const float HoldDamping = 0.5f;
+
+    /// <summary>Share of the way back to the anchor closed per step; a position term keeps the hold free of drift.</summary>
+    private const float HoldReturn = 0.1f;
+
+    /// <summary>A held wheel pushed further than this from its anchor takes a new one where it stands.</summary>
+    private const float HoldSlack = 0.05f;
+
     /// <summary>
     /// A wheel that has stopped turning, sliding slower than <see cref="HoldSpeed"/>, acts as static friction: its force
-    /// stops the contact point by the end of the step against the pull of gravity along the ground, up to the tyre's
-    /// peak force. The formula alone has no force at zero slip and full force at the slightest slide, so a braked car
-    /// at rest would shake by a few tenths of a m/s every step, creep down slopes and never fall asleep.
+    /// stops the contact point and keeps it where the hold began, against the pull of gravity along the ground, up to
+    /// the tyre's peak force. The formula alone has no force at zero slip and full force at the slightest slide, so a
+    /// braked car at rest would shake by a few tenths of a m/s every step, creep down slopes and never fall asleep.
     /// </summary>
     private Vector3 HoldStopped(Vector3 force, float dt)
     {
+        bool wasHolding = holding;
         holding = false;
         if (angularVelocity != 0f || carriedMass <= 0f || !(Fy > 0f)) return force;
         if (MathF.Abs(driveAngularDelta) > frictionAngularDelta) return force;
         float vx = localVelo.X, vz = localVelo.Z;
         if (vx * vx + vz * vz >= HoldSpeed * HoldSpeed) return force;
 
-        var g = Physics.Gravity;
         var t = Transform;
-        float gx = Vector3.Dot(t.Right, g), gz = Vector3.Dot(t.Forward, g);
-        var need = new Vector3(-carriedMass * (vx / dt + gx), 0f, -carriedMass * (vz / dt + gz));
+        var here = CurrentPos;
+        if (!wasHolding || Vector3.Distance(here, holdAnchor) > HoldSlack) holdAnchor = here;
+        var offset = here - holdAnchor;
+        var g = Physics.Gravity;
+        var right = t.Right;
+        var forward = t.Forward;
+        float ax = Vector3.Dot(right, g) + HoldDamping * vx / dt + HoldReturn * Vector3.Dot(right, offset) / (dt * dt);
+        float az = Vector3.Dot(forward, g) + HoldDamping * vz / dt + HoldReturn * Vector3.Dot(forward, offset) / (dt * dt);
+        var need = new Vector3(-carriedMass * ax, 0f, -carriedMass * az);
         float mu = mParams[33] / (mParams[33] + MathF.Abs(vhub)) * (mParams[1] * Load + mParams[2] * grip * mArcadeExtraGrip);
         if (need.Length() > mu * Load) return force;
         holding = true;

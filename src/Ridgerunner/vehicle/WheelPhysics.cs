@@ -12,6 +12,9 @@ public partial class WheelPhysics : Component
     internal const float MinInertia = 0.01f;
     internal const float MinTravel = 0.01f;
 
+    /// <summary>Ground and wheel speeds below this count as standing still for the slip measures, m/s.</summary>
+    public const float RestSpeed = 0.05f;
+
     /// <summary>
     /// The race's water level, or null outside a race. The race controller sets this while its scene runs;
     /// without it no wheel is ever in water.
@@ -301,7 +304,9 @@ public partial class WheelPhysics : Component
         float v = MathF.Abs(Vector3.Dot(t.Forward, pointVelocity));
         float lat = Mathx.Clamp(Vector3.Dot(t.Right, pointVelocity), -1f, 1f);
         float w = MathF.Abs(radius * angularVelocity);
-        if (w > v) longslip = 1f - v / w;
+        // A wheel standing still does not slip: the few mm/s a resting car shows would read as a locked wheel.
+        if (v < RestSpeed && w < RestSpeed) longslip = 0f;
+        else if (w > v) longslip = 1f - v / w;
         else if (w < v) longslip = 1f - w / v;
         else longslip = 0f;
         longslip = MathF.Max(0f, longslip);

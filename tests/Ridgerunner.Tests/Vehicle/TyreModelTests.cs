@@ -229,13 +229,14 @@ public class TyreModelTests : VehicleTestBase
     }
 
     [Fact]
-    public void Braked_wheel_creeping_is_stopped_within_the_step_not_thrown_back()
+    public void Braked_wheel_creeping_is_slowed_not_thrown_back()
     {
         var w = StoppedWheelOnSlope(0f, 3000f);
         w.localVelo = new Vector3(0.1f, 0f, -0.2f);
         var f = w.RoadForceLocal(Dt);
-        Assert.Equal(-0.1f, f.X / 300f * Dt, 3);
-        Assert.Equal(0.2f, f.Z / 300f * Dt, 3);
+        // Half the sliding speed per step, against the slide.
+        Assert.Equal(-0.05f, f.X / 300f * Dt, 3);
+        Assert.Equal(0.1f, f.Z / 300f * Dt, 3);
     }
 
     [Fact]
@@ -252,5 +253,31 @@ public class TyreModelTests : VehicleTestBase
         driven.RoadForceLocal(Dt);
         Assert.False(driven.holding);
         Assert.True(driven.angularVelocity > 0f);
+    }
+
+    [Theory]
+    [InlineData(10f, 0f, 1f)]         // locked, sliding
+    [InlineData(10f, 10f, 0f)]        // rolling
+    [InlineData(9.9f, 10f, 0.01f)]
+    [InlineData(0f, 5f, 1f)]          // spinning on the spot
+    [InlineData(0.01f, 0f, 0f)]       // a car at rest
+    public void Long_slip_compares_ground_and_wheel_speed(float ground, float wheel, float expected)
+    {
+        var w = BareWheel();
+        w.radius = 0.5f;
+        w.angularVelocity = wheel / w.radius;
+        w.UpdateSlipMeasures(new Vector3(0f, 0f, ground));
+        Assert.Equal(expected, w.longslip, 3);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(-0.4f, 0.4f)]
+    [InlineData(3f, 1f)]
+    public void Lateral_slip_is_the_sideways_speed_capped_at_1(float sideways, float expected)
+    {
+        var w = BareWheel();
+        w.UpdateSlipMeasures(new Vector3(sideways, 0f, 10f));
+        Assert.Equal(expected, w.lateralslip, 4);
     }
 }

@@ -56,6 +56,8 @@ public static class TestDriveScene
 
         new GameObject("Readout").AddComponent<TestDriveReadout>().car = control;
         ControlsRig.Attach(car);
+        // No race controller here: stand in for one so the car makes its sounds and raises its dust.
+        RaceState.StandIn(car);
         Log.Info($"TestDrive: {path} on {data.Name}");
     }
 

@@ -170,11 +170,21 @@ public partial class WheelPhysics
         return need;
     }
 
-    /// <summary>Slip angle atan2(x, |z|) of the ground's velocity relative to the hub, and the slip ratio (0 at zero hub speed).</summary>
+    /// <summary>Hub speed a standing hub counts as when its wheel spins, m/s.</summary>
+    private const float StandingHubSpeed = 0.01f;
+
+    /// <summary>
+    /// Slip angle atan2(x, |z|) of the ground's velocity relative to the hub, and the slip ratio. At exactly zero hub
+    /// speed there is nothing to divide by: a wheel standing still has no slip, a wheel spinning on a standing hub
+    /// slips as if the hub crept at 1 cm/s (a slip ratio of 0 there would leave a car at perfect rest unable to pull
+    /// away, its wheels spinning without grip).
+    /// </summary>
     public void calcSlip(float vhub, Vector3 relgvel, out float slip_angle, out float slip_ratio)
     {
         slip_angle = MathF.Atan2(relgvel.X, MathF.Abs(relgvel.Z));
-        slip_ratio = vhub == 0f ? 0f : (vhub - angularVelocity * radius) / MathF.Abs(vhub);
+        float surface = angularVelocity * radius;
+        if (vhub != 0f) slip_ratio = (vhub - surface) / MathF.Abs(vhub);
+        else slip_ratio = surface == 0f ? 0f : -surface / StandingHubSpeed;
     }
 
     /// <summary>Tyre force in wheel axes (x sideways, z forward) for a load, hub speeds and slips.</summary>

@@ -126,7 +126,7 @@ public sealed class TestDriveCamera : Component
         back = Mathx.SafeNormalize(back);
         if (back == Vector3.Zero) back = Mathx.Forward;
         var want = t.Position - back * distance + Mathx.Up * height;
-        float k = placed ? 1f - MathF.Exp(-Time.DeltaTime * 4f) : 1f;
+        float k = placed ? 1f - MathF.Exp(-Time.DeltaTime * 8f) : 1f;
         placed = true;
         Transform.Position = Mathx.Lerp(Transform.Position, want, k);
         Transform.LookAt(t.Position + Mathx.Up * 0.8f + back * 2f);

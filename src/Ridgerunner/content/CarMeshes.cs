@@ -24,11 +24,11 @@ public static class CarMeshes
         public readonly MeshBuilder Trim = new();
     }
 
-    public static void AddBody(GameObject body, CarSpec spec)
+    public static void AddBody(GameObject body, CarTuning tuning)
     {
         var p = new Parts();
-        var g = new Geometry(spec);
-        switch (spec.Style)
+        var g = new Geometry(tuning);
+        switch (tuning.Style)
         {
             case "beetle": Beetle(p, g, custom: false); break;
             case "custom-beetle": Beetle(p, g, custom: true); break;
@@ -38,21 +38,21 @@ public static class CarMeshes
             case "xrevo": XRevo(p, g); break;
             case "climber": Climber(p, g); break;
             default:
-                foreach (var box in spec.Colliders)
-                    p.Paint.Box(CarSpec.Vec(box.Center, Vector3.Zero), CarSpec.Vec(box.Size, Vector3.One), 0.05f);
+                foreach (var box in tuning.Colliders)
+                    p.Paint.Box(CarTuning.Vec(box.Center, Vector3.Zero), CarTuning.Vec(box.Size, Vector3.One), 0.05f);
                 break;
         }
-        var colours = CarPaints.Default(spec);
-        Part(body, "Paint", p.Paint.ToMesh(spec.Path + " paint"), new Material("Lit") { Name = "chassis", Color = colours.Body });
-        Part(body, "Accent", p.Accent.ToMesh(spec.Path + " accent"), new Material("Lit") { Name = "accent", Color = colours.Accent });
-        Part(body, "Trim", p.Trim.ToMesh(spec.Path + " trim"), new Material("Lit") { Name = "trim" });
+        var colours = CarPaints.Default(tuning);
+        Part(body, "Paint", p.Paint.ToMesh(tuning.Path + " paint"), new Material("Lit") { Name = "chassis", Color = colours.Body });
+        Part(body, "Accent", p.Accent.ToMesh(tuning.Path + " accent"), new Material("Lit") { Name = "accent", Color = colours.Accent });
+        Part(body, "Trim", p.Trim.ToMesh(tuning.Path + " trim"), new Material("Lit") { Name = "trim" });
     }
 
     /// <summary>A tyre with a rim and five spokes; the rim's face looks outwards on the car's side.</summary>
-    public static void AddWheel(GameObject model, CarSpec spec, float radius, bool right)
+    public static void AddWheel(GameObject model, CarTuning tuning, float radius, bool right)
     {
-        float w = spec.Wheels.Width, s = right ? 1f : -1f;
-        bool chunky = spec.Style is "truck" or "climber" or "buggy";
+        float w = tuning.Wheels.Width, s = right ? 1f : -1f;
+        bool chunky = tuning.Style is "truck" or "climber" or "buggy";
         var tyre = new MeshBuilder { Color = new Color(0.07f, 0.07f, 0.07f) };
         tyre.CylinderX(Vector3.Zero, radius, -w / 2f, w / 2f, chunky ? 16 : 14, radius * 0.62f);
         if (chunky)
@@ -66,7 +66,7 @@ public static class CarMeshes
                 tyre.Bar(d * (radius - 0.01f) + new Vector3(-w * 0.42f, 0f, 0f), d * (radius - 0.01f) + new Vector3(w * 0.42f, 0f, 0f), radius * 0.12f);
             }
         }
-        var rim = new MeshBuilder { Color = spec.Style is "xrevo" or "custom-beetle" ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.55f, 0.56f, 0.58f) };
+        var rim = new MeshBuilder { Color = tuning.Style is "xrevo" or "custom-beetle" ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.55f, 0.56f, 0.58f) };
         float face = s * (w / 2f - 0.03f);
         rim.CylinderX(Vector3.Zero, radius * 0.62f, face - s * 0.06f, face, 12);
         rim.Color = new Color(0.25f, 0.25f, 0.27f);
@@ -92,18 +92,18 @@ public static class CarMeshes
     /// <summary>The car's wheel layout, for shaping bodies round the wheels.</summary>
     private readonly struct Geometry
     {
-        public Geometry(CarSpec spec)
+        public Geometry(CarTuning tuning)
         {
-            R = spec.Wheels.Radius;
-            RearR = spec.Wheels.RearRadius > 0f ? spec.Wheels.RearRadius : R;
-            Half = spec.Wheels.WheelBase / 2f;
-            Track = spec.Wheels.Track / 2f;
-            Width = spec.Wheels.Width;
-            Main = spec.Colliders[0];
+            R = tuning.Wheels.Radius;
+            RearR = tuning.Wheels.RearRadius > 0f ? tuning.Wheels.RearRadius : R;
+            Half = tuning.Wheels.WheelBase / 2f;
+            Track = tuning.Wheels.Track / 2f;
+            Width = tuning.Wheels.Width;
+            Main = tuning.Colliders[0];
         }
 
         public readonly float R, RearR, Half, Track, Width;
-        public readonly CarSpec.BoxSpec Main;
+        public readonly CarTuning.BodyBox Main;
         public float Bottom => Main.Center[1] - Main.Size[1] / 2f;
         public float Length => Main.Size[2] / 2f;
         public float BodyHalfWidth => Main.Size[0] / 2f;

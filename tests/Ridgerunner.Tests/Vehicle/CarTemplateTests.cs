@@ -51,9 +51,9 @@ public class CarTemplateTests : VehicleTestBase
     [MemberData(nameof(Cars))]
     public void Every_car_has_its_own_tuning_and_stays_in_budget(string path)
     {
-        var spec = CarTemplates.Spec(path)!;
-        var others = CarTemplates.Paths.Where(p => p != path).Select(p => CarTemplates.Spec(p)!).ToList();
-        Assert.DoesNotContain(others, o => o.Mass == spec.Mass && o.Wheels.Radius == spec.Wheels.Radius && o.Drive == spec.Drive);
+        var tuning = CarTemplates.Tuning(path)!;
+        var others = CarTemplates.Paths.Where(p => p != path).Select(p => CarTemplates.Tuning(p)!).ToList();
+        Assert.DoesNotContain(others, o => o.Mass == tuning.Mass && o.Wheels.Radius == tuning.Wheels.Radius && o.Drive == tuning.Drive);
         var car = Build(path);
         int triangles = car.GetComponentsInChildren<MeshFilter>().Sum(m => m.Mesh!.TriangleCount);
         Assert.InRange(triangles, 500, 3000);
@@ -94,9 +94,9 @@ public class CarTemplateTests : VehicleTestBase
         Assert.NotEmpty(catalogue.cars);
         foreach (var info in catalogue.cars)
         {
-            var spec = CarTemplates.Spec(info.Id);
-            Assert.True(spec is not null, info.Id);
-            foreach (var paint in info.paints) Assert.True(CarPaints.Find(spec!, paint.Paint) is not null, paint.Paint);
+            var tuning = CarTemplates.Tuning(info.Id);
+            Assert.True(tuning is not null, info.Id);
+            foreach (var paint in info.paints) Assert.True(CarPaints.Find(tuning!, paint.Paint) is not null, paint.Paint);
         }
 
         var car = Build("Vehicles/X-Revo");

@@ -6,7 +6,8 @@ namespace Ridgerunner.Bench;
 
 /// <summary>
 /// Six cars driving over 513 × 513 generated hills, headless, one 0.02 s physics step per frame: the cost of one
-/// step (cars, wheels, powertrains and the physics world) and how many simulated seconds run per real second.
+/// physics step (the cars' and wheels' step work and the physics world) and how many simulated seconds the whole
+/// loop (steps and frames) runs per real second.
 /// </summary>
 public static class VehicleSimBench
 {
@@ -44,12 +45,22 @@ public static class VehicleSimBench
         // Warm up: settle, pull away, let the JIT see every path.
         for (int i = 0; i < 150; i++) { Drive(); EngineLoop.Tick(Step); time += Step; }
 
+        // The physics step: the cars' and wheels' step work and the physics world, timed between the loop's hooks
+        // (the world steps first on its hook, so a handler added now runs right after it).
+        long physicsTicks = 0, stepStart = 0;
+        Action before = () => stepStart = Stopwatch.GetTimestamp();
+        Action<float> after = _ => physicsTicks += Stopwatch.GetTimestamp() - stepStart;
+        EngineLoop.BeforeFixedUpdate += before;
+        EngineLoop.PhysicsStep += after;
+
         const int steps = 1500;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) { Drive(); EngineLoop.Tick(Step); time += Step; }
         sw.Stop();
+        EngineLoop.BeforeFixedUpdate -= before;
+        EngineLoop.PhysicsStep -= after;
 
-        double ms = sw.Elapsed.TotalMilliseconds / steps;
+        double ms = physicsTicks * 1000.0 / Stopwatch.Frequency / steps;
         double realtime = steps * Step / sw.Elapsed.TotalSeconds;
         Console.WriteLine($"vehicle-sim.step: {ms:0.000} ms");
         Console.WriteLine($"vehicle-sim.realtime: {realtime:0.0} x");

@@ -17,18 +17,18 @@ public static class CarMeshes
     private static readonly Color TailLight = new(0.75f, 0.08f, 0.06f);
     private static readonly Color Seat = new(0.25f, 0.12f, 0.08f);
 
-    private sealed class Parts
+    private sealed class BodyMeshes
     {
         public readonly MeshBuilder Paint = new();
         public readonly MeshBuilder Accent = new();
         public readonly MeshBuilder Trim = new();
     }
 
-    public static void AddBody(GameObject body, CarSpec spec)
+    public static void AddBody(GameObject body, CarTuning tuning)
     {
-        var p = new Parts();
-        var g = new Geometry(spec);
-        switch (spec.Style)
+        var p = new BodyMeshes();
+        var g = new Geometry(tuning);
+        switch (tuning.Style)
         {
             case "beetle": Beetle(p, g, custom: false); break;
             case "custom-beetle": Beetle(p, g, custom: true); break;
@@ -38,21 +38,21 @@ public static class CarMeshes
             case "xrevo": XRevo(p, g); break;
             case "climber": Climber(p, g); break;
             default:
-                foreach (var box in spec.Colliders)
-                    p.Paint.Box(CarSpec.Vec(box.Center, Vector3.Zero), CarSpec.Vec(box.Size, Vector3.One), 0.05f);
+                foreach (var box in tuning.Colliders)
+                    p.Paint.Box(CarTuning.Vec(box.Center, Vector3.Zero), CarTuning.Vec(box.Size, Vector3.One), 0.05f);
                 break;
         }
-        var colours = CarPaints.Default(spec);
-        Part(body, "Paint", p.Paint.ToMesh(spec.Path + " paint"), new Material("Lit") { Name = "chassis", Color = colours.Body });
-        Part(body, "Accent", p.Accent.ToMesh(spec.Path + " accent"), new Material("Lit") { Name = "accent", Color = colours.Accent });
-        Part(body, "Trim", p.Trim.ToMesh(spec.Path + " trim"), new Material("Lit") { Name = "trim" });
+        var colours = CarPaints.Default(tuning);
+        AddRenderer(body, "Paint", p.Paint.ToMesh(tuning.Path + " paint"), new Material("Lit") { Name = "chassis", Color = colours.Body });
+        AddRenderer(body, "Accent", p.Accent.ToMesh(tuning.Path + " accent"), new Material("Lit") { Name = "accent", Color = colours.Accent });
+        AddRenderer(body, "Trim", p.Trim.ToMesh(tuning.Path + " trim"), new Material("Lit") { Name = "trim" });
     }
 
     /// <summary>A tyre with a rim and five spokes; the rim's face looks outwards on the car's side.</summary>
-    public static void AddWheel(GameObject model, CarSpec spec, float radius, bool right)
+    public static void AddWheel(GameObject model, CarTuning tuning, float radius, bool right)
     {
-        float w = spec.Wheels.Width, s = right ? 1f : -1f;
-        bool chunky = spec.Style is "truck" or "climber" or "buggy";
+        float w = tuning.Wheels.Width, s = right ? 1f : -1f;
+        bool chunky = tuning.Style is "truck" or "climber" or "buggy";
         var tyre = new MeshBuilder { Color = new Color(0.07f, 0.07f, 0.07f) };
         tyre.CylinderX(Vector3.Zero, radius, -w / 2f, w / 2f, chunky ? 16 : 14, radius * 0.62f);
         if (chunky)
@@ -66,7 +66,7 @@ public static class CarMeshes
                 tyre.Bar(d * (radius - 0.01f) + new Vector3(-w * 0.42f, 0f, 0f), d * (radius - 0.01f) + new Vector3(w * 0.42f, 0f, 0f), radius * 0.12f);
             }
         }
-        var rim = new MeshBuilder { Color = spec.Style is "xrevo" or "custom-beetle" ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.55f, 0.56f, 0.58f) };
+        var rim = new MeshBuilder { Color = tuning.Style is "xrevo" or "custom-beetle" ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.55f, 0.56f, 0.58f) };
         float face = s * (w / 2f - 0.03f);
         rim.CylinderX(Vector3.Zero, radius * 0.62f, face - s * 0.06f, face, 12);
         rim.Color = new Color(0.25f, 0.25f, 0.27f);
@@ -77,11 +77,11 @@ public static class CarMeshes
             rim.Bar(new Vector3(face + s * 0.015f, 0f, 0f), new Vector3(face + s * 0.015f, 0f, 0f) + d * radius * 0.58f, radius * 0.1f);
         }
         rim.CylinderX(Vector3.Zero, radius * 0.16f, face, face + s * 0.04f, 8);
-        Part(model, "Tire", tyre.ToMesh("tyre"), new Material("Lit") { Name = "tyre" });
-        Part(model, "Rim", rim.ToMesh("rim"), new Material("Lit") { Name = "rim" });
+        AddRenderer(model, "Tire", tyre.ToMesh("tyre"), new Material("Lit") { Name = "tyre" });
+        AddRenderer(model, "Rim", rim.ToMesh("rim"), new Material("Lit") { Name = "rim" });
     }
 
-    private static void Part(GameObject parent, string name, Mesh mesh, Material material)
+    private static void AddRenderer(GameObject parent, string name, Mesh mesh, Material material)
     {
         var go = new GameObject(name) { Layer = parent.Layer };
         go.Transform.SetParent(parent.Transform, false);
@@ -92,18 +92,18 @@ public static class CarMeshes
     /// <summary>The car's wheel layout, for shaping bodies round the wheels.</summary>
     private readonly struct Geometry
     {
-        public Geometry(CarSpec spec)
+        public Geometry(CarTuning tuning)
         {
-            R = spec.Wheels.Radius;
-            RearR = spec.Wheels.RearRadius > 0f ? spec.Wheels.RearRadius : R;
-            Half = spec.Wheels.WheelBase / 2f;
-            Track = spec.Wheels.Track / 2f;
-            Width = spec.Wheels.Width;
-            Main = spec.Colliders[0];
+            R = tuning.Wheels.Radius;
+            RearR = tuning.Wheels.RearRadius > 0f ? tuning.Wheels.RearRadius : R;
+            Half = tuning.Wheels.WheelBase / 2f;
+            Track = tuning.Wheels.Track / 2f;
+            Width = tuning.Wheels.Width;
+            Main = tuning.Colliders[0];
         }
 
         public readonly float R, RearR, Half, Track, Width;
-        public readonly CarSpec.BoxSpec Main;
+        public readonly CarTuning.BodyBox Main;
         public float Bottom => Main.Center[1] - Main.Size[1] / 2f;
         public float Length => Main.Size[2] / 2f;
         public float BodyHalfWidth => Main.Size[0] / 2f;
@@ -123,7 +123,7 @@ public static class CarMeshes
         return ring;
     }
 
-    private static void Lights(Parts p, float zFront, float zBack, float y, float x, float size)
+    private static void Lights(BodyMeshes p, float zFront, float zBack, float y, float x, float size)
     {
         p.Trim.Color = HeadLight;
         p.Trim.Ellipsoid(new Vector3(-x, y, zFront), new Vector3(size, size, size * 0.5f), 8, 4);
@@ -133,7 +133,7 @@ public static class CarMeshes
         p.Trim.Box(new Vector3(x, y, zBack), new Vector3(size * 1.4f, size, 0.05f));
     }
 
-    private static void Underside(Parts p, Geometry g, float top)
+    private static void Underside(BodyMeshes p, Geometry g, float top)
     {
         p.Trim.Color = Chassis;
         p.Trim.Box(new Vector3(0f, (g.Bottom + top) / 2f, 0f), new Vector3(g.BodyHalfWidth * 1.7f, top - g.Bottom, g.Half * 2f + 0.4f));
@@ -144,7 +144,7 @@ public static class CarMeshes
 
     // ---- styles ----
 
-    private static void Beetle(Parts p, Geometry g, bool custom)
+    private static void Beetle(BodyMeshes p, Geometry g, bool custom)
     {
         float drop = custom ? -0.05f : 0f, L = g.Length, w = g.BodyHalfWidth;
         // The body: a low tub with a round dome over the cabin, lofted front to back.
@@ -196,7 +196,7 @@ public static class CarMeshes
         Underside(p, g, 0.05f + drop);
     }
 
-    private static void Pickup(Parts p, Geometry g)
+    private static void Pickup(BodyMeshes p, Geometry g)
     {
         float L = g.Length, w = g.BodyHalfWidth + 0.05f;
         float deck = 0.42f;
@@ -231,7 +231,7 @@ public static class CarMeshes
         Underside(p, g, 0.0f);
     }
 
-    private static void Buggy(Parts p, Geometry g)
+    private static void Buggy(BodyMeshes p, Geometry g)
     {
         float L = g.Length, w = g.BodyHalfWidth;
         // Floor pan and a pointed nose; no body over the wheels.
@@ -276,7 +276,7 @@ public static class CarMeshes
         Lights(p, L + 0.01f, -L + 0.05f, 0.15f, 0.15f, 0.06f);
     }
 
-    private static void Truck(Parts p, Geometry g)
+    private static void Truck(BodyMeshes p, Geometry g)
     {
         float L = g.Length, w = g.BodyHalfWidth + 0.1f;
         float deck = 0.75f;
@@ -311,7 +311,7 @@ public static class CarMeshes
         Underside(p, g, 0.25f);
     }
 
-    private static void XRevo(Parts p, Geometry g)
+    private static void XRevo(BodyMeshes p, Geometry g)
     {
         float L = g.Length, w = g.BodyHalfWidth + 0.08f;
         // A low wedge: sharp nose, a short glass canopy, a fastback tail.
@@ -349,7 +349,7 @@ public static class CarMeshes
         Underside(p, g, 0.0f);
     }
 
-    private static void Climber(Parts p, Geometry g)
+    private static void Climber(BodyMeshes p, Geometry g)
     {
         float L = g.Length, w = g.BodyHalfWidth;
         float lift = 0.25f;

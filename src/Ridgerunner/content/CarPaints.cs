@@ -13,12 +13,12 @@ public static class CarPaints
     private static readonly Colours Fallback = new(new Color(0.75f, 0.75f, 0.75f), new Color(0.15f, 0.15f, 0.15f));
 
     /// <summary>The car's first paint, the one a new car wears.</summary>
-    public static Colours Default(CarSpec spec) =>
-        spec.Paints.Count == 0 ? Fallback : Parse(spec.Paints.OrderBy(p => p.Key, StringComparer.Ordinal).First().Value);
+    public static Colours Default(CarTuning tuning) =>
+        tuning.Paints.Count == 0 ? Fallback : Parse(tuning.Paints.OrderBy(p => p.Key, StringComparer.Ordinal).First().Value);
 
     /// <summary>The colours of one paint id, or null when the car has no such paint.</summary>
-    public static Colours? Find(CarSpec spec, string paintId) =>
-        spec.Paints.TryGetValue(paintId, out var c) ? Parse(c) : null;
+    public static Colours? Find(CarTuning tuning, string paintId) =>
+        tuning.Paints.TryGetValue(paintId, out var c) ? Parse(c) : null;
 
     private static Colours Parse(string[]? hex) =>
         hex is { Length: >= 2 } ? new Colours(Color.FromHex(hex[0]), Color.FromHex(hex[1])) : Fallback;
@@ -29,8 +29,8 @@ public static class CarPaints
     /// </summary>
     public static bool Apply(GameObject car, string carPath, string paintId)
     {
-        var spec = CarTemplates.Spec(carPath);
-        var colours = spec is null ? null : Find(spec, paintId);
+        var tuning = CarTemplates.Tuning(carPath);
+        var colours = tuning is null ? null : Find(tuning, paintId);
         if (colours is null)
         {
             Log.Warning($"Car paint '{paintId}' is not one of {carPath}'s paints; colours unchanged");

@@ -36,37 +36,37 @@ public static class CarTemplates
     {
         foreach (var (path, file) in Cars)
         {
-            var spec = LoadSpec(path, file);
-            Templates.Register(path, () => Build(spec, preview: false));
-            Templates.Register(ShowPath(path), () => Build(spec, preview: true));
+            var tuning = LoadTuning(path, file);
+            Templates.Register(path, () => Build(tuning, preview: false));
+            Templates.Register(ShowPath(path), () => Build(tuning, preview: true));
         }
     }
 
     /// <summary>The tuning of a car path, or null when the path is not one of the cars.</summary>
-    public static CarSpec? Spec(string path)
+    public static CarTuning? Tuning(string path)
     {
         foreach (var (p, file) in Cars)
-            if (p == path) return LoadSpec(p, file);
+            if (p == path) return LoadTuning(p, file);
         return null;
     }
 
-    private static CarSpec LoadSpec(string path, string file)
+    private static CarTuning LoadTuning(string path, string file)
     {
-        var spec = CarSpec.Parse(Resources.LoadText(file), $"'{path}'");
-        if (spec is null)
+        var tuning = CarTuning.Parse(Resources.LoadText(file), $"'{path}'");
+        if (tuning is null)
         {
             Log.Error($"Car template '{path}': using the default car");
-            spec = new CarSpec();
+            tuning = new CarTuning();
         }
-        spec.Path = path;
-        Sanitize(spec);
-        return spec;
+        tuning.Path = path;
+        Sanitize(tuning);
+        return tuning;
     }
 
     /// <summary>Replaces numbers a car cannot run on by the defaults, one log line each.</summary>
-    internal static void Sanitize(CarSpec s)
+    internal static void Sanitize(CarTuning s)
     {
-        var d = new CarSpec();
+        var d = new CarTuning();
         void Fix(ref float value, float fallback, string what, float min = 1E-4f)
         {
             if (value >= min && float.IsFinite(value)) return;
@@ -77,21 +77,21 @@ public static class CarTemplates
         float drag = s.Drag; Fix(ref drag, 0f, "drag", 0f); s.Drag = drag;
         float ad = s.AngularDrag; Fix(ref ad, d.AngularDrag, "angular drag", 0f); s.AngularDrag = ad;
         float inf = s.InertiaFactor; Fix(ref inf, 1f, "inertia factor"); s.InertiaFactor = inf;
-        var w = s.Wheels ??= new CarSpec.WheelSetSpec();
+        var w = s.Wheels ??= new CarTuning.WheelSet();
         float r = w.Radius; Fix(ref r, 0.35f, "wheel radius", 0.05f); w.Radius = r;
         if (w.RearRadius != 0f) { float rr = w.RearRadius; Fix(ref rr, r, "rear wheel radius", 0.05f); w.RearRadius = rr; }
         float tr = w.Travel; Fix(ref tr, 0.2f, "suspension travel", WheelPhysics.MinTravel); w.Travel = tr;
         float wb = w.WheelBase; Fix(ref wb, 2.5f, "wheel base", 0.5f); w.WheelBase = wb;
         float tk = w.Track; Fix(ref tk, 1.5f, "track", 0.5f); w.Track = tk;
         float wd = w.Width; Fix(ref wd, 0.25f, "wheel width", 0.05f); w.Width = wd;
-        s.Steering ??= new CarSpec.SteeringSpec();
+        s.Steering ??= new CarTuning.SteeringSet();
         float ma = s.Steering.MaxAngle; Fix(ref ma, 35f, "steering angle", 1f); s.Steering.MaxAngle = ma;
-        s.Suspension ??= new CarSpec.SuspensionSpec();
-        s.Engine ??= new CarSpec.EngineSpec();
+        s.Suspension ??= new CarTuning.SuspensionSet();
+        s.Engine ??= new CarTuning.EngineSet();
         if (s.Colliders is not { Length: > 0 } || s.Colliders.Any(b => b?.Size is not { Length: 3 } || b.Size.Any(x => !(x > 0f))))
         {
             Log.Warning($"Car template '{s.Path}': body colliders unusable; using one default box");
-            s.Colliders = new[] { new CarSpec.BoxSpec() };
+            s.Colliders = new[] { new CarTuning.BodyBox() };
         }
         if (s.Drive is not ("RWD" or "FWD" or "4WD"))
         {
@@ -102,37 +102,37 @@ public static class CarTemplates
     }
 
     /// <summary>Height of the suspension mounts above the rest wheel centres: a third of the travel (rest at 2/3 compression).</summary>
-    public static float MountHeight(CarSpec spec) => spec.Wheels.Travel / 3f;
+    public static float MountHeight(CarTuning tuning) => tuning.Wheels.Travel / 3f;
 
     /// <summary>Builds a car's object tree; a show model is in preview mode from the start.</summary>
-    public static GameObject Build(CarSpec spec, bool preview)
+    public static GameObject Build(CarTuning tuning, bool preview)
     {
         int carLayer = Layers.NameToLayer("Car"), wheelLayer = Layers.NameToLayer("Wheel");
-        var root = new GameObject(spec.Path[(spec.Path.LastIndexOf('/') + 1)..]) { Layer = carLayer };
+        var root = new GameObject(tuning.Path[(tuning.Path.LastIndexOf('/') + 1)..]) { Layer = carLayer };
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = spec.Mass;
-        body.Drag = spec.Drag;
-        body.AngularDrag = spec.AngularDrag;
-        foreach (var box in spec.Colliders)
+        body.Mass = tuning.Mass;
+        body.Drag = tuning.Drag;
+        body.AngularDrag = tuning.AngularDrag;
+        foreach (var box in tuning.Colliders)
         {
             var c = root.AddComponent<BoxCollider>();
-            c.Center = CarSpec.Vec(box.Center, Vector3.Zero);
-            c.Size = CarSpec.Vec(box.Size, Vector3.One);
+            c.Center = CarTuning.Vec(box.Center, Vector3.Zero);
+            c.Size = CarTuning.Vec(box.Size, Vector3.One);
         }
 
         var curve = root.AddComponent<TorqueCurve>();
-        var sus = spec.Suspension;
+        var sus = tuning.Suspension;
         curve.springForceMultiplier = sus.SpringMultiplier;
         curve.damping = sus.Damping;
         curve.wheelInertia = sus.WheelInertia;
         curve.LongitudinalStiffness = sus.LongitudinalStiffness;
         curve.LateralStiffness = sus.LateralStiffness;
-        var table = spec.Engine.Torque.Where(p => p is { Length: 2 }).Select(p => new TorqueRPMPair(p[0], p[1])).ToArray();
+        var table = tuning.Engine.Torque.Where(p => p is { Length: 2 }).Select(p => new TorqueRPMPair(p[0], p[1])).ToArray();
         if (table.Length > 0) curve.torques = table;
 
         var pt = root.AddComponent<Powertrain>();
-        var eng = spec.Engine;
+        var eng = tuning.Engine;
         pt.gearRatios = (float[])eng.Gears.Clone();
         pt.finalDriveRatio = eng.FinalDrive;
         pt.minRPM = eng.MinRPM;
@@ -143,26 +143,26 @@ public static class CarTemplates
 
         var car = root.AddComponent<CarControl>();
         car.previewMode = preview;
-        car.inertiaFactor = spec.InertiaFactor;
-        car.MaximumSteerAngle = spec.Steering.MaxAngle;
-        car.SteeringSpeed = spec.Steering.Speed;
-        car.SteerCenteringSpeed = spec.Steering.Centering;
-        car.SteerSpeed = spec.Steering.Digital;
-        car.dragMultiplier = CarSpec.Vec(spec.DragMultiplier, new Vector3(2f, 5f, 1f));
+        car.inertiaFactor = tuning.InertiaFactor;
+        car.MaximumSteerAngle = tuning.Steering.MaxAngle;
+        car.SteeringSpeed = tuning.Steering.Speed;
+        car.SteerCenteringSpeed = tuning.Steering.Centering;
+        car.SteerSpeed = tuning.Steering.Digital;
+        car.dragMultiplier = CarTuning.Vec(tuning.DragMultiplier, new Vector3(2f, 5f, 1f));
 
-        car.centerOfMass = Marker(root, "centerOfMass", CarSpec.Vec(spec.CenterOfMass, Vector3.Zero), carLayer);
-        car.Top = Marker(root, "Top", CarSpec.Vec(spec.Top, Vector3.UnitY), carLayer);
-        Marker(root, "hoodcam", CarSpec.Vec(spec.HoodCam, Vector3.UnitY), carLayer);
-        Marker(root, "roofcam", CarSpec.Vec(spec.RoofCam, Vector3.UnitY), carLayer);
+        car.centerOfMass = Marker(root, "centerOfMass", CarTuning.Vec(tuning.CenterOfMass, Vector3.Zero), carLayer);
+        car.Top = Marker(root, "Top", CarTuning.Vec(tuning.Top, Vector3.UnitY), carLayer);
+        Marker(root, "hoodcam", CarTuning.Vec(tuning.HoodCam, Vector3.UnitY), carLayer);
+        Marker(root, "roofcam", CarTuning.Vec(tuning.RoofCam, Vector3.UnitY), carLayer);
 
         var visual = new GameObject("Body") { Layer = carLayer };
         visual.Transform.SetParent(root.Transform, false);
-        CarMeshes.AddBody(visual, spec);
+        CarMeshes.AddBody(visual, tuning);
 
-        var ws = spec.Wheels;
-        float mount = MountHeight(spec);
+        var ws = tuning.Wheels;
+        float mount = MountHeight(tuning);
         // Each axle's springs carry its share of the weight, so every wheel rests at two thirds compression.
-        float frontShare = Mathx.Clamp(0.5f + CarSpec.Vec(spec.CenterOfMass, Vector3.Zero).Z / ws.WheelBase, 0.2f, 0.8f);
+        float frontShare = Mathx.Clamp(0.5f + CarTuning.Vec(tuning.CenterOfMass, Vector3.Zero).Z / ws.WheelBase, 0.2f, 0.8f);
         var entries = new Transform[4];
         for (int i = 0; i < 4; i++)
         {
@@ -183,12 +183,12 @@ public static class CarTemplates
             wp.frictionTorque = ws.FrictionTorque;
             wp.massFraction = (front ? frontShare : 1f - frontShare) * 0.5f;
             wp.SteerWheel = front;
-            wp.DriveWheel = spec.Drive switch { "RWD" => !front, "FWD" => front, _ => true };
+            wp.DriveWheel = tuning.Drive switch { "RWD" => !front, "FWD" => front, _ => true };
 
             var model = new GameObject("Model") { Layer = wheelLayer };
             model.Transform.SetParent(entry.Transform, false);
             model.Transform.LocalPosition = new Vector3(0f, -ws.Travel / 3f, 0f);
-            CarMeshes.AddWheel(model, spec, radius, right);
+            CarMeshes.AddWheel(model, tuning, radius, right);
             wp.model = model.Transform;
             entries[i] = entry.Transform;
         }

@@ -38,9 +38,9 @@ public static class TestDriveScene
         sun.AddComponent<Light>().Type = LightType.Directional;
 
         var car = Templates.Instantiate(path)!;
-        var spec = CarTemplates.Spec(path);
+        var tuning = CarTemplates.Tuning(path);
         float x = data.Size.X / 2f, z = data.Size.Z / 2f;
-        float y = TestGrounds.HeightAt(data, Vector3.Zero, x, z) + (spec?.Wheels.Radius ?? 0.4f) + 0.3f;
+        float y = TestGrounds.HeightAt(data, Vector3.Zero, x, z) + (tuning?.Wheels.Radius ?? 0.4f) + 0.3f;
         car.Transform.SetPositionAndRotation(new Vector3(x, y, z), Quaternion.Identity);
         var control = car.GetComponent<CarControl>()!;
         control.brakeOnSteer = 0.66f;
@@ -129,7 +129,7 @@ public sealed class TestDriveCamera : Component
         back = Mathx.SafeNormalize(back);
         if (back == Vector3.Zero) back = Mathx.Forward;
         var want = t.Position - back * distance + Mathx.Up * height;
-        float k = placed ? 1f - MathF.Exp(-Time.DeltaTime * 4f) : 1f;
+        float k = placed ? 1f - MathF.Exp(-Time.DeltaTime * 8f) : 1f;
         placed = true;
         Transform.Position = Mathx.Lerp(Transform.Position, want, k);
         Transform.LookAt(t.Position + Mathx.Up * 0.8f + back * 2f);

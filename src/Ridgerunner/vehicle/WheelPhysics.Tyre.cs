@@ -38,6 +38,8 @@ public partial class WheelPhysics
 
     private const float HalfPi = 1.5707964f;
 
+    private float loadFor = float.NaN, loadCapacityFor, loadFadeFor, loadCached;
+
     // ---- tyre state ----
     public float[] mParams = ASPHALT1;
     public float KX_MAX_SLIP_RATIO = 1f;
@@ -90,9 +92,20 @@ public partial class WheelPhysics
         int n = 1;
         if (roadTurnsWheel)
         {
-            // Feedback of one step: d(force)/d(slip) × d(slip)/d(spin) × r × dt / I, with the slope at zero slip.
-            float load = PacEffectiveLoad(Fy, mParams[11], mParams[14]);
-            float slope = load * MathF.Max(mParams[4], 1f) * MathF.Max(MathF.Abs(mParams[22]), 1f);
+            // Feedback of one step: d(force)/d(slip) × d(slip)/d(spin) × r × dt / I. The slope of the formula is
+            // load × stiffness at zero slip and falls as 1 / (1 + (B·c)²) past it; the last step's combined slip
+            // is taken at half, so a tyre regaining grip within the step is still sub-stepped finely enough.
+            var p = mParams;
+            float load = PacEffectiveLoad(Fy, p[11], p[14]);
+            float stiffness = MathF.Max(p[4], 1f);
+            float slope = load * stiffness * MathF.Max(MathF.Abs(p[22]), 1f);
+            float mu = p[33] / (p[33] + MathF.Abs(vhub)) * (p[1] * load + p[2] * grip * mArcadeExtraGrip);
+            float shape = p[0] + p[18] * load;
+            if (mu * shape > 0f)
+            {
+                float bc = stiffness / (mu * shape) * mSlip * 0.5f;
+                slope /= 1f + bc * bc;
+            }
             float gain = dt * radius * radius * slope / (spinInertia * MathF.Max(MathF.Abs(vhub), 1f));
             if (float.IsFinite(gain)) n = Math.Clamp((int)MathF.Ceiling(gain), 1, MaxSpinSubsteps);
         }
@@ -100,9 +113,12 @@ public partial class WheelPhysics
 
         float h = 1f / n;
         var sum = Vector3.Zero;
+        var relgvel = new Vector3(-localVelo.X, 0f, -localVelo.Z);
         for (int k = 0; k < n; k++)
         {
-            calcSlip(vhub, new Vector3(-localVelo.X, 0f, -localVelo.Z), out slipAngle, out slipRatio);
+            // Only the slip ratio changes between sub-steps; the slip angle is the hub's.
+            if (k == 0) calcSlip(vhub, relgvel, out slipAngle, out slipRatio);
+            else slipRatio = SlipRatio(vhub);
             var force = calcPacejka(Vector3.Zero, Fy, vhub, vhub_x, slipAngle, slipRatio);
             sum += force;
             if (roadTurnsWheel) angularVelocity -= force.Z * radius * dt * h / spinInertia;
@@ -170,11 +186,26 @@ public partial class WheelPhysics
         return need;
     }
 
-    /// <summary>Slip angle atan2(x, |z|) of the ground's velocity relative to the hub, and the slip ratio (0 at zero hub speed).</summary>
+    /// <summary>Hub speed a standing hub counts as when its wheel spins, m/s.</summary>
+    private const float StandingHubSpeed = 0.01f;
+
+    /// <summary>
+    /// Slip angle atan2(x, |z|) of the ground's velocity relative to the hub, and the slip ratio. At exactly zero hub
+    /// speed there is nothing to divide by: a wheel standing still has no slip, a wheel spinning on a standing hub
+    /// slips as if the hub crept at 1 cm/s (a slip ratio of 0 there would leave a car at perfect rest unable to pull
+    /// away, its wheels spinning without grip).
+    /// </summary>
     public void calcSlip(float vhub, Vector3 relgvel, out float slip_angle, out float slip_ratio)
     {
         slip_angle = MathF.Atan2(relgvel.X, MathF.Abs(relgvel.Z));
-        slip_ratio = vhub == 0f ? 0f : (vhub - angularVelocity * radius) / MathF.Abs(vhub);
+        slip_ratio = SlipRatio(vhub);
+    }
+
+    private float SlipRatio(float vhub)
+    {
+        float surface = angularVelocity * radius;
+        if (vhub != 0f) return (vhub - surface) / MathF.Abs(vhub);
+        return surface == 0f ? 0f : -surface / StandingHubSpeed;
     }
 
     /// <summary>Tyre force in wheel axes (x sideways, z forward) for a load, hub speeds and slips.</summary>
@@ -183,7 +214,8 @@ public partial class WheelPhysics
         var p = mParams;
         float alpha = slip_angle, kappa = slip_ratio;
         slip_case = 0;
-        float lat = p[23] * MathF.Sin(alpha);
+        float sinAlpha = MathF.Sin(alpha);
+        float lat = p[23] * sinAlpha;
 
         float c;
         if (MathF.Abs(kappa) <= 0.0001f) c = MathF.Abs(alpha);
@@ -203,7 +235,15 @@ public partial class WheelPhysics
             }
         }
 
-        Load = PacEffectiveLoad(Fy, p[11], p[14]);
+        // The load is the same for every sub-step of a physics step.
+        if (Fy != loadFor || p[11] != loadCapacityFor || p[14] != loadFadeFor)
+        {
+            loadFor = Fy;
+            loadCapacityFor = p[11];
+            loadFadeFor = p[14];
+            loadCached = PacEffectiveLoad(Fy, p[11], p[14]);
+        }
+        Load = loadCached;
         if (c <= 0.0001f)
         {
             mSlip = c;
@@ -238,12 +278,12 @@ public partial class WheelPhysics
                 }
                 else
                 {
-                    Fx = MathF.Sin(alpha) * F;
+                    Fx = sinAlpha * F;
                     Fz = -MathF.Cos(alpha) * Mathx.Sign(kappa) * F;
                 }
                 break;
             default:
-                Fx = MathF.Sin(alpha) * F;
+                Fx = sinAlpha * F;
                 Fz = -MathF.Cos(alpha) * Mathx.Sign(kappa) * F;
                 break;
         }
@@ -282,7 +322,8 @@ public partial class WheelPhysics
         float B = K / (mu * C);
         float x = B * (s + p[9] * L + p[10]);
         float E = p[6] * L * L + p[7] * L + p[8];
-        float y = mu * L * MathF.Sin(C * MathF.Atan(x + E * (MathF.Atan(x) - x)));
+        float atanX = MathF.Atan(x);
+        float y = mu * L * MathF.Sin(C * (E == 0f ? atanX : MathF.Atan(x + E * (atanX - x))));
         return a * MathF.Max(0f, y);
     }
 

@@ -27,7 +27,7 @@ public class CarHarnessTests : VehicleTestBase
         return data;
     }
 
-    private static float Radius(string path) => CarTemplates.Spec(path)!.Wheels.Radius;
+    private static float Radius(string path) => CarTemplates.Tuning(path)!.Wheels.Radius;
 
     private static DriveRig OnFlat(string path, float size = 1024f, float z = 40f) =>
         new(path, TestGrounds.Flat(65, size), new Vector3(size / 2f, Radius(path) + 0.1f, z));

@@ -65,7 +65,8 @@ public class TyreModelTests : VehicleTestBase
     }
 
     [Theory]
-    [InlineData(0f, 5f, 0f)]              // stopped hub: no slip ratio (no division)
+    [InlineData(0f, 0f, 0f)]              // stopped hub, stopped wheel: no slip (no division)
+    [InlineData(0f, 5f, -250f)]           // stopped hub, spinning wheel: slips as at 1 cm/s (was 0: no grip at all)
     [InlineData(10f, 0f, 1f)]             // locked wheel moving forward
     [InlineData(-10f, 0f, -1f)]           // locked wheel moving backward
     [InlineData(10f, 20f, 0f)]            // rolling freely (ω × r = 10)
@@ -78,6 +79,16 @@ public class TyreModelTests : VehicleTestBase
         w.calcSlip(vhub, new Vector3(0f, 0f, -vhub), out var alpha, out var kappa);
         Assert.Equal(expected, kappa, 4);
         Assert.Equal(0f, alpha, 4);
+    }
+
+    [Fact]
+    public void Wheel_spinning_on_a_standing_hub_pushes_the_car()
+    {
+        var w = BareWheel();
+        w.angularVelocity = 10f;
+        w.localVelo = Vector3.Zero;
+        w.SuspensionForce = new Vector3(0f, 3000f, 0f);
+        Assert.True(w.RoadForceLocal(Dt).Z > 1000f);
     }
 
     [Fact]
@@ -161,14 +172,16 @@ public class TyreModelTests : VehicleTestBase
     [Fact]
     public void Driven_wheel_in_gear_beats_the_full_brake()
     {
+        // The brake's friction is shared with the engine's inertia seen at the wheel, the drive is not: the drive wins.
         var w = BareWheel();
         w.brake = 1f;
         w.driveTorque = 1500f;
-        w.drivetrainInertia = 30f;        // low gear: the engine's inertia seen at the wheel
+        w.drivetrainInertia = 30f;        // low gear
         w.localVelo = Vector3.Zero;
         w.SuspensionForce = new Vector3(0f, 4000f, 0f);
-        w.RoadForceLocal(Dt);
-        Assert.True(w.angularVelocity > 0f);
+        var f = w.RoadForceLocal(Dt);
+        Assert.True(f.Z > 0f);
+        Assert.False(w.holding);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Ridgerunner;
 /// One car's tuning as written in content/vehicles/*.json. Car axes: x right, y up, z forward; the origin sits at
 /// the height of the wheel centres when the car stands at rest, midway between the axles.
 /// </summary>
-public sealed class CarSpec
+public sealed class CarTuning
 {
     public string Path { get; set; } = "";
     /// <summary>Body shape: beetle, custom-beetle, pickup, buggy, truck, xrevo or climber.</summary>
@@ -17,27 +17,27 @@ public sealed class CarSpec
     public float AngularDrag { get; set; } = 0.5f;
     public float InertiaFactor { get; set; } = 1f;
     public float[] DragMultiplier { get; set; } = { 2f, 5f, 1f };
-    public BoxSpec[] Colliders { get; set; } = { new() };
+    public BodyBox[] Colliders { get; set; } = { new() };
     public float[] CenterOfMass { get; set; } = { 0f, 0f, 0f };
     public float[] Top { get; set; } = { 0f, 1.2f, 0f };
     public float[] HoodCam { get; set; } = { 0f, 1f, 0.5f };
     public float[] RoofCam { get; set; } = { 0f, 1.6f, -0.4f };
-    public WheelSetSpec Wheels { get; set; } = new();
-    public SteeringSpec Steering { get; set; } = new();
+    public WheelSet Wheels { get; set; } = new();
+    public SteeringSet Steering { get; set; } = new();
     /// <summary>RWD, FWD or 4WD.</summary>
     public string Drive { get; set; } = "4WD";
-    public SuspensionSpec Suspension { get; set; } = new();
-    public EngineSpec Engine { get; set; } = new();
+    public SuspensionSet Suspension { get; set; } = new();
+    public EngineSet Engine { get; set; } = new();
     /// <summary>Colour sets by the catalogue's paint id: body colour, then accent colour ("#RRGGBB").</summary>
     public Dictionary<string, string[]> Paints { get; set; } = new();
 
-    public sealed class BoxSpec
+    public sealed class BodyBox
     {
         public float[] Center { get; set; } = { 0f, 0.3f, 0f };
         public float[] Size { get; set; } = { 1.4f, 0.6f, 3.6f };
     }
 
-    public sealed class WheelSetSpec
+    public sealed class WheelSet
     {
         public float Radius { get; set; } = 0.35f;
         /// <summary>Rear wheel radius when it differs from the front (0: the same).</summary>
@@ -51,7 +51,7 @@ public sealed class CarSpec
         public float FrictionTorque { get; set; } = 10f;
     }
 
-    public sealed class SteeringSpec
+    public sealed class SteeringSet
     {
         public float MaxAngle { get; set; } = 60f;
         public float Speed { get; set; } = 2.5f;
@@ -59,7 +59,7 @@ public sealed class CarSpec
         public float Digital { get; set; } = 2.2f;
     }
 
-    public sealed class SuspensionSpec
+    public sealed class SuspensionSet
     {
         public float SpringMultiplier { get; set; } = 1f;
         public float Damping { get; set; } = 800f;
@@ -68,7 +68,7 @@ public sealed class CarSpec
         public float LateralStiffness { get; set; } = 4f;
     }
 
-    public sealed class EngineSpec
+    public sealed class EngineSet
     {
         /// <summary>(rpm, torque in N·m) pairs in rising rpm.</summary>
         public float[][] Torque { get; set; } = Array.Empty<float[]>();
@@ -91,7 +91,7 @@ public sealed class CarSpec
     };
 
     /// <summary>Reads a car from JSON; null (with a log line) when the text is not a car.</summary>
-    public static CarSpec? Parse(string? json, string what)
+    public static CarTuning? Parse(string? json, string what)
     {
         if (string.IsNullOrWhiteSpace(json))
         {
@@ -100,9 +100,9 @@ public sealed class CarSpec
         }
         try
         {
-            var spec = JsonSerializer.Deserialize<CarSpec>(json, Options);
-            if (spec is null) Log.Error($"Car template {what}: the tuning data is empty");
-            return spec;
+            var tuning = JsonSerializer.Deserialize<CarTuning>(json, Options);
+            if (tuning is null) Log.Error($"Car template {what}: the tuning data is empty");
+            return tuning;
         }
         catch (JsonException e)
         {

@@ -17,6 +17,7 @@ public static class Program
         ("terrain-triangles", TerrainFrameScene.Run),
         ("physics-step", PhysicsStepBench.Run),
         ("map-build", MapBuildBench.Run),
+        ("vehicle-sim", VehicleSimBench.Run),
         ("audio-mix", AudioMixBench.Run),
         ("ui-frame", UiFrameBench.Run),
         ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),

@@ -6,25 +6,10 @@ using Ridgerunner.Engine.Terrain;
 namespace Ridgerunner.Tests;
 
 /// <summary>Fresh engine state per test, plus a small map terrain object to build race worlds from.</summary>
-public abstract class TerrainTestBase : IDisposable
+public abstract class TerrainTestBase : GameTest
 {
-    protected readonly LogCapture Logs;
+    protected TerrainTestBase() { }
 
-    protected TerrainTestBase()
-    {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        EngineLoop.RethrowExceptions = true;
-        Prefs.UseMemory();
-        Logs = Log.Capture();
-    }
-
-    public virtual void Dispose()
-    {
-        Logs.Dispose();
-        EngineLoop.RethrowExceptions = false;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-    }
 
     /// <summary>A map object named <paramref name="name"/> with a terrain of the given samples and size, and named children.</summary>
     protected static GameObject MapTerrain(string name = "Map", int resolution = 33, float sx = 1000f, float sz = 1000f,

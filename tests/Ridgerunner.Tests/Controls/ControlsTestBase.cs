@@ -12,36 +12,25 @@ namespace Ridgerunner.Tests.Controls;
 /// through <see cref="UiDriver"/> (touches, mouse and keys go through the real input and UI dispatch). Exceptions
 /// from behaviours fail the test; the log is captured.
 /// </summary>
-public abstract class ControlsTestBase : IDisposable
+public abstract class ControlsTestBase : GameTest
 {
     protected const float FrameDt = 1f / 60f;
     protected readonly UiDriver Ui = new() { FrameTime = FrameDt };
-    protected readonly LogCapture Logs;
     protected readonly Camera MainCamera;
 
     protected ControlsTestBase()
     {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        EngineLoop.RethrowExceptions = true;
-        Prefs.UseMemory();
-        CoreState.ResetForTests();
         Screen.Width = 1280;
         Screen.Height = 720;
-        Logs = Log.Capture();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         MainCamera = cam.AddComponent<Camera>();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Logs.Dispose();
-        EngineLoop.RethrowExceptions = false;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        CoreState.ResetForTests();
         Screen.Width = 1280;
         Screen.Height = 720;
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     protected static PlayerProfile Profile => PlayerProfile.Instance;

@@ -7,32 +7,13 @@ namespace Ridgerunner.Tests.Core;
 /// Every core test starts from a fresh process: engine reset, an empty in-memory settings
 /// store, no resource overrides and none of the game's singletons created yet.
 /// </summary>
-public abstract class CoreTestBase : IDisposable
+public abstract class CoreTestBase : GameTest
 {
-    protected readonly LogCapture Logs;
-
-    protected CoreTestBase()
-    {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        Prefs.UseMemory();
-        Resources.ClearOverrides();
-        ResetGameState();
-        Logs = Log.Capture();
-    }
+    protected CoreTestBase() : base(rethrow: false) { }
 
     /// <summary>Forgets every process-wide object of the game (as a new process would), keeping the store.</summary>
     protected static void ResetGameState()
     {
         CoreState.ResetForTests();
-    }
-
-    public virtual void Dispose()
-    {
-        Logs.Dispose();
-        Resources.ClearOverrides();
-        CoreState.ResetForTests();
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        GC.SuppressFinalize(this);
     }
 }

@@ -11,33 +11,17 @@ namespace Ridgerunner.Tests.Effects;
 /// sounds and effects attached. Tests then set the wheels' and engine's state by hand and run the car's effect work
 /// with chosen frame times; the audio is mixed only when a test pulls samples.
 /// </summary>
-public abstract class CarEffectsTestBase : IDisposable
+public abstract class CarEffectsTestBase : GameTest
 {
     protected const float Frame = 1f / 60f;
     protected const int Rate = AudioEngine.SampleRate;
-    protected readonly LogCapture Logs;
 
     protected CarEffectsTestBase()
     {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        EngineLoop.RethrowExceptions = true;
-        Prefs.UseMemory();
-        Resources.ClearOverrides();
-        CoreState.ResetForTests();
         AudioEngine.AutoAdvance = false;
         EffectTemplates.Register();
-        Logs = Log.Capture();
     }
 
-    public virtual void Dispose()
-    {
-        Logs.Dispose();
-        EngineLoop.RethrowExceptions = false;
-        CoreState.ResetForTests();
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        GC.SuppressFinalize(this);
-    }
 
     /// <summary>Puts a race controller in place (or not) with the game's dust and splash templates.</summary>
     protected static void Race(bool active = true, GameState state = GameState.Racing)

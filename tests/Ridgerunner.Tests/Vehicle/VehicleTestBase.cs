@@ -7,27 +7,12 @@ namespace Ridgerunner.Tests.Vehicle;
 /// Every vehicle test starts from a fresh engine (no scenes, objects, physics world or templates) with an in-memory
 /// settings store, exceptions from behaviours failing the test, and the log captured.
 /// </summary>
-public abstract class VehicleTestBase : IDisposable
+public abstract class VehicleTestBase : GameTest
 {
     protected const float Dt = Time.DefaultFixedDeltaTime;
-    protected readonly LogCapture Logs;
 
-    protected VehicleTestBase()
-    {
-        Log.ConsoleLevel = LogLevel.Error;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        EngineLoop.RethrowExceptions = true;
-        Prefs.UseMemory();
-        Logs = Log.Capture();
-    }
+    protected VehicleTestBase() { }
 
-    public virtual void Dispose()
-    {
-        Logs.Dispose();
-        EngineLoop.RethrowExceptions = false;
-        EngineLoop.Reset(clearSceneRegistrations: true);
-        GC.SuppressFinalize(this);
-    }
 
     /// <summary>A wheel component on its own object, awake but not started: a fixture for the tyre and slip rules.</summary>
     protected static WheelPhysics BareWheel(string name = "Wheel")

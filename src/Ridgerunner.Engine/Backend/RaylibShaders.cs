@@ -21,6 +21,9 @@ internal sealed unsafe class RaylibShaders : IDisposable
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private ShaderProgram? fallback;
 
+    /// <summary>Shaders compiled so far; compiling changes the program in use.</summary>
+    public int Compiles { get; private set; }
+
     /// <summary>The program for a shader name; unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).</summary>
     public ShaderProgram Get(string? name, bool instanced)
     {
@@ -40,6 +43,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
     private ShaderProgram? Compile(string name, ShaderSources.Entry entry, bool instanced)
     {
         string vs = instanced ? ShaderSources.InstancedVertex : entry.Vertex ?? ShaderSources.StandardVertex;
+        Compiles++;
         var shader = Raylib.LoadShaderFromMemory(vs, entry.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -50,7 +54,16 @@ internal sealed unsafe class RaylibShaders : IDisposable
         int* locs = shader.Locs;
         if (instanced) locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         // Texture slots 0..5 (Raylib binds material map i to slot i and sets locs[MapAlbedo + i]).
-        for (int i = 0; i < 6; i++) locs[(int)ShaderLocationIndex.MapAlbedo + i] = Raylib.GetShaderLocation(shader, "texture" + i);
+        // Direct draws bind the slots without Raylib, so the samplers are pointed at them here, once.
+        Rlgl.EnableShader(shader.Id);
+        for (int i = 0; i < 6; i++)
+        {
+            int loc = Raylib.GetShaderLocation(shader, "texture" + i);
+            locs[(int)ShaderLocationIndex.MapAlbedo + i] = loc;
+            int slot = i;
+            if (loc >= 0) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.DisableShader();
         // The tint is set by us as floats, so Raylib must not overwrite it from the byte colour of the map.
         p.ColDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
         locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;

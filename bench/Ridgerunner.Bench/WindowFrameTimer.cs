@@ -7,6 +7,8 @@ namespace Ridgerunner.Bench;
 /// <summary>
 /// Times whole frames of a scene in the real window (run it under Xvfb on a machine without a display):
 /// builds the scene when the window is ready, skips a warm-up, then reports the mean frame time.
+/// RR_MSAA=0 turns multisampling off; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
+/// RR_SCREENSHOT=FILE keeps the last frame as a PNG to look at.
 /// </summary>
 public static class WindowFrameTimer
 {
@@ -37,7 +39,10 @@ public static class WindowFrameTimer
             {
                 MaxFrames = frames + warmup,
                 VSync = false,
+                Width = int.TryParse(Environment.GetEnvironmentVariable("RR_W"), out var ww) ? ww : 1280,
+                Height = int.TryParse(Environment.GetEnvironmentVariable("RR_H"), out var hh) ? hh : 720,
                 Msaa = Environment.GetEnvironmentVariable("RR_MSAA") != "0",
+                ScreenshotPath = Environment.GetEnvironmentVariable("RR_SCREENSHOT") is { Length: > 0 } shot ? shot : null,
                 Started = () =>
                 {
                     build();

@@ -417,7 +417,33 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     {
         EndBatch();
         int compiles = shaders.Compiles, uploads = gpu.TextureUploads;
-        var program = shaders.Get(mat.Shader, instanced);
+        // Slot 0 is the main texture, or the control map of a terrain; 1..4 its splats and 5 its lightmap.
+        bool terrain = ShaderSources.Canonical(mat.Shader) == ShaderSources.Terrain;
+        EngineTexture? lightmap = null;
+        var variant = default(TerrainVariant);
+        if (terrain)
+        {
+            wantTextures[0] = gpu.Get(Tex(mat, "_Control"));
+            int textured = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                var splat = Tex(mat, SplatTextureKeys[i]);
+                if (splat is not null) textured |= 1 << i;
+                wantTextures[1 + i] = gpu.Get(splat);
+                splatST[i] = mat.Vectors.TryGetValue(SplatKeys[i], out var st) ? st : new Vector4(1, 1, 0, 0);
+            }
+            lightmap = Tex(mat, "_Lightmap");
+            wantTextures[5] = gpu.Get(lightmap);
+            int weighted = mat.Floats.TryGetValue(ShaderSources.TerrainLayers, out var layers) ? (int)layers & 0xF : 0xF;
+            variant = new TerrainVariant(textured, weighted, lightmap is not null);
+        }
+        else
+        {
+            wantTextures[0] = gpu.Get(mat.MainTexture);
+            // Slots the shader does not sample keep whatever they hold.
+            for (int i = 1; i < TextureSlots; i++) wantTextures[i] = default;
+        }
+        var program = shaders.Get(mat.Shader, instanced, variant);
         // Compiling leaves no program in use.
         if (shaders.Compiles != compiles) boundProgram = null;
         bool particles = ShaderSources.IsParticles(mat.Shader);
@@ -428,27 +454,6 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         {
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront); // our clockwise front faces are GL's back faces
-        }
-
-        // Slot 0 is the main texture, or the control map of a terrain; 1..4 its splats and 5 its lightmap.
-        bool terrain = ShaderSources.Canonical(mat.Shader) == ShaderSources.Terrain;
-        EngineTexture? lightmap = null;
-        if (terrain)
-        {
-            wantTextures[0] = gpu.Get(Tex(mat, "_Control"));
-            for (int i = 0; i < 4; i++)
-            {
-                wantTextures[1 + i] = gpu.Get(Tex(mat, SplatTextureKeys[i]));
-                splatST[i] = mat.Vectors.TryGetValue(SplatKeys[i], out var st) ? st : new Vector4(1, 1, 0, 0);
-            }
-            lightmap = Tex(mat, "_Lightmap");
-            wantTextures[5] = gpu.Get(lightmap);
-        }
-        else
-        {
-            wantTextures[0] = gpu.Get(mat.MainTexture);
-            // Slots the shader does not sample keep whatever they hold.
-            for (int i = 1; i < TextureSlots; i++) wantTextures[i] = default;
         }
 
         // Uploading a texture rebinds the active slot; what the others hold is not known either.
@@ -493,6 +498,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private static EngineTexture? Tex(EngineMaterial m, string name) => m.Textures.TryGetValue(name, out var t) ? t : null;
 
     private static readonly string[] SplatTextureKeys = { "_Splat0", "_Splat1", "_Splat2", "_Splat3" };
+
     private static readonly string[] SplatKeys = { "_Splat0_ST", "_Splat1_ST", "_Splat2_ST", "_Splat3_ST" };
 
     private static void Finish(EngineMaterial mat)

@@ -17,26 +17,31 @@ internal sealed class ShaderProgram
 /// <summary>Compiles shaders by name on first use (plain and instanced variants) and frees them at the end.</summary>
 internal sealed unsafe class RaylibShaders : IDisposable
 {
-    private readonly Dictionary<(string name, bool instanced), ShaderProgram> programs = new();
+    private readonly Dictionary<(string name, bool instanced, int variant), ShaderProgram> programs = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private ShaderProgram? fallback;
 
     /// <summary>Shaders compiled so far; compiling changes the program in use.</summary>
     public int Compiles { get; private set; }
 
-    /// <summary>The program for a shader name; unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).</summary>
-    public ShaderProgram Get(string? name, bool instanced)
+    /// <summary>
+    /// The program for a shader name (and, for the terrain, the variant that samples only what a draw needs);
+    /// unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).
+    /// </summary>
+    public ShaderProgram Get(string? name, bool instanced, TerrainVariant terrain = default)
     {
         string key = ShaderSources.Canonical(name) ?? name ?? ShaderSources.Lit;
-        if (programs.TryGetValue((key, instanced), out var p)) return p;
-        var entry = ShaderSources.Find(key);
+        bool isTerrain = key == ShaderSources.Terrain;
+        int variant = isTerrain ? terrain.Key : 0;
+        if (programs.TryGetValue((key, instanced, variant), out var p)) return p;
+        var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain)) : ShaderSources.Find(key);
         if (entry is null)
         {
             if (reported.Add("unknown:" + key)) Log.Warning($"Shader '{key}' is unknown; drawing it as Lit");
             p = key == ShaderSources.Lit ? Fallback() : Get(ShaderSources.Lit, instanced);
         }
         else p = Compile(key, entry, instanced) ?? (key == ShaderSources.Lit ? Fallback() : Get(ShaderSources.Lit, instanced));
-        programs[(key, instanced)] = p;
+        programs[(key, instanced, variant)] = p;
         return p;
     }
 

@@ -118,11 +118,13 @@ public static class TerrainFrameScene
         camera.FarClip = 600f;
         camera.NearClip = 0.3f;
         camera.FieldOfView = 60f;
+        // RR_VIEW picks other views to look at, not to time: "back" turns round, "high" rises 25 m and looks down a little.
+        var view = Environment.GetEnvironmentVariable("RR_VIEW");
         var eye = new Vector3(10f, 0f, -30f);
-        eye.Y = manager.GetHeight(eye.X, eye.Z) + 2f;
+        eye.Y = manager.GetHeight(eye.X, eye.Z) + (view == "high" ? 25f : 2f);
         camGo.Transform.Position = eye;
-        var ahead = eye + new Vector3(0.35f, 0f, 1f) * 50f;
-        ahead.Y = eye.Y;
+        var ahead = eye + new Vector3(0.35f, 0f, 1f) * (view == "back" ? -50f : 50f);
+        ahead.Y = eye.Y - (view == "high" ? 8f : 0f);
         camGo.Transform.LookAt(ahead);
         return camera;
     }

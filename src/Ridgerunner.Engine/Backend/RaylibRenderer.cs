@@ -434,8 +434,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
             lightmap = Tex(mat, "_Lightmap");
             wantTextures[5] = gpu.Get(lightmap);
-            int weighted = mat.Floats.TryGetValue(ShaderSources.TerrainLayers, out var layers) ? (int)layers & 0xF : 0xF;
-            variant = new TerrainVariant(textured, weighted, lightmap is not null);
+            bool vertexWeights = mat.Floats.TryGetValue(ShaderSources.TerrainLayers, out var layers);
+            variant = new TerrainVariant(textured, vertexWeights ? (int)layers & 0xF : 0xF, lightmap is not null, vertexWeights);
         }
         else
         {

@@ -14,9 +14,10 @@ namespace Ridgerunner.Engine.Backend;
 /// <c>lightColor</c> (colour × intensity, black without a light), <c>ambient</c>.</item>
 /// <item><c>viewPos</c>, <c>fogColor</c>, <c>fogRange</c> (start, end), <c>fogOn</c> (0 or 1).</item>
 /// <item>Terrain only: <c>texture0</c> = _Control, <c>texture1..4</c> = _Splat0.._Splat3,
-/// <c>texture5</c> = _Lightmap, <c>splatST[4]</c> = _Splat{i}_ST, <c>useLightmap</c>. A terrain material may
-/// name in its float <see cref="TerrainLayers"/> (bits 0..3) the only layers with weight where it draws; the
-/// backend then draws it with a variant that samples nothing else (<see cref="TerrainFragmentFor"/>).</item>
+/// <c>texture5</c> = _Lightmap, <c>splatST[4]</c> = _Splat{i}_ST, <c>useLightmap</c>. A terrain material
+/// with the float <see cref="TerrainLayers"/> draws meshes whose vertex colours hold the layer weights (in
+/// place of the control map) and names by bits 0..3 the only layers with weight in them; the backend then draws
+/// it with a variant that samples nothing else (<see cref="TerrainFragmentFor"/>).</item>
 /// </list>
 /// Vertex inputs are <c>vertexPosition</c>, <c>vertexTexCoord</c>, <c>vertexNormal</c>, <c>vertexColor</c>.
 /// </summary>
@@ -27,7 +28,7 @@ public static class ShaderSources
     public const string Terrain = "Terrain";
     public const string TerrainAlias = "Nature/Terrain/Diffuse";
     public const string Particles = "Particles";
-    /// <summary>The terrain material float that names the splat layers with weight where it draws.</summary>
+    /// <summary>The terrain material float that says the weights are in the vertex colours, and names the layers with weight.</summary>
     public const string TerrainLayers = "_TerrainLayers";
 
     public sealed record Entry(string Fragment, string? Vertex = null);
@@ -176,10 +177,11 @@ public static class ShaderSources
     public static readonly string TerrainFragment = TerrainFragmentFor(TerrainVariant.All);
 
     /// <summary>
-    /// The terrain shader for one variant, sampling only what that variant names: layers whose weight is zero
-    /// wherever it draws are left out, a layer without a texture counts as white (as an unbound texture reads),
-    /// a single layer needs no control map, and the lightmap, when there is one, replaces the sun. Each variant
-    /// draws the same picture as <see cref="TerrainFragment"/> would for the same inputs.
+    /// The terrain shader for one variant, sampling only what that variant names: the weights come from the
+    /// control map or the vertex colours, layers whose weight is zero wherever it draws are left out, a layer
+    /// without a texture counts as white (as an unbound texture reads), a single layer needs no weights at all,
+    /// and the lightmap, when there is one, replaces the sun. Each variant draws the same picture as
+    /// <see cref="TerrainFragment"/> would for the same weights.
     /// </summary>
     public static string TerrainFragmentFor(TerrainVariant v)
     {
@@ -201,8 +203,8 @@ public static class ShaderSources
         int weighted = v.Weighted == 0 ? 0xF : v.Weighted;
         int single = System.Numerics.BitOperations.PopCount((uint)weighted) == 1 ? System.Numerics.BitOperations.TrailingZeroCount(weighted) : -1;
         if (single >= 0) sb.Append("    vec4 w = vec4(0.0); w[").Append(single).Append("] = 1.0;\n");
-        else sb.Append("""
-                vec4 w = texture(texture0, fragTexCoord);
+        else sb.Append(v.VertexWeights ? "    vec4 w = fragColor;" : "    vec4 w = texture(texture0, fragTexCoord);").Append("""
+
                 float sum = w.r + w.g + w.b + w.a;
                 w = sum > 0.0001 ? w / sum : vec4(1.0, 0.0, 0.0, 0.0);
 
@@ -217,7 +219,8 @@ public static class ShaderSources
             else sb.Append("vec3(1.0)");
             sb.Append(" * w[").Append(i).Append("];\n");
         }
-        sb.Append("    c *= colDiffuse.rgb * fragColor.rgb;\n");
+        // Vertex colours tint the ground, unless they carry the weights.
+        sb.Append(v.VertexWeights ? "    c *= colDiffuse.rgb;\n" : "    c *= colDiffuse.rgb * fragColor.rgb;\n");
         sb.Append(v.Lightmap
             ? "    vec3 light = useLightmap > 0.5 ? texture(texture5, fragTexCoord).rgb : directLight(surfaceNormal());\n"
             : "    vec3 light = directLight(surfaceNormal());\n");
@@ -228,13 +231,14 @@ public static class ShaderSources
 
 /// <summary>
 /// What one terrain draw samples: <see cref="Textured"/> has bit i set when splat layer i has a texture,
-/// <see cref="Weighted"/> when layer i can have weight where it draws (0 for every layer), and
-/// <see cref="Lightmap"/> says whether a lightmap is bound.
+/// <see cref="Weighted"/> when layer i can have weight where it draws (0 for every layer),
+/// <see cref="Lightmap"/> says whether a lightmap is bound and <see cref="VertexWeights"/> whether the weights
+/// are the vertex colours rather than the control map.
 /// </summary>
-public readonly record struct TerrainVariant(int Textured, int Weighted, bool Lightmap)
+public readonly record struct TerrainVariant(int Textured, int Weighted, bool Lightmap, bool VertexWeights = false)
 {
     public static readonly TerrainVariant All = new(0xF, 0xF, true);
 
     /// <summary>A small number naming the variant, for caching compiled programs.</summary>
-    public int Key => (Textured & 0xF) | (Weighted & 0xF) << 4 | (Lightmap ? 1 << 8 : 0);
+    public int Key => (Textured & 0xF) | (Weighted & 0xF) << 4 | (Lightmap ? 1 << 8 : 0) | (VertexWeights ? 1 << 9 : 0);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgerunner.Engine.Backend;
 using Ridgerunner.Engine.Rendering;
 
 namespace Ridgerunner.Engine.Terrain;
@@ -21,6 +22,10 @@ public sealed class Terrain : Component, ICustomRenderer
     }
 
     private Material? material;
+    // Copies of the material for pieces that carry their weights in the vertices, one per set of layers drawn.
+    private Material?[] layerMaterials = new Material?[16];
+    private readonly int[] layerMaterialFrame = new int[16];
+    private int frame;
     // Per frame: which nodes are drawn, and the drawn ones nearest first.
     private bool[] selected = Array.Empty<bool>();
     private int[] drawn = Array.Empty<int>();
@@ -37,7 +42,8 @@ public sealed class Terrain : Component, ICustomRenderer
     public bool CastShadows { get; set; } = true;
     /// <summary>
     /// How far, in screen pixels, coarse ground may stray from the full-detail ground before finer pieces are
-    /// drawn there instead; it refines only, within what <see cref="LodDistances"/> allows.
+    /// drawn there instead, counting only what the fog lets show; it refines only, within what
+    /// <see cref="LodDistances"/> allows.
     /// </summary>
     public float HeightmapPixelError { get; set; } = 5f;
     public float BasemapDistance { get; set; } = 1000f;
@@ -46,10 +52,11 @@ public sealed class Terrain : Component, ICustomRenderer
     /// Camera distances (to a piece's bounds, metres) up to which the ground is drawn with every sample, every
     /// 2nd, every 4th and so on, each entry doubling the spacing; beyond the last, the spacing doubles once more
     /// (and never past what the whole map in one piece has). Spacing growing with distance keeps the detail on
-    /// screen about even. The defaults give full detail within 30 m of the camera, where a car drives, and keep
-    /// a race view over the nine tiles of a 513² map at about 10k triangles.
+    /// screen about even; <see cref="HeightmapPixelError"/> refines it where the ground is rough. The defaults
+    /// give every sample within 15 m of the camera, where a car drives, every 2nd to 30 m and every 4th to
+    /// 60 m, and keep a race view over the nine tiles of a 513² map at about 12k triangles.
     /// </summary>
-    public float[] LodDistances { get; set; } = { 30f, 60f, 120f, 240f, 480f };
+    public float[] LodDistances { get; set; } = { 15f, 30f, 60f, 120f, 240f, 480f };
 
     public Terrain? LeftNeighbor { get; private set; }
     public Terrain? TopNeighbor { get; private set; }
@@ -142,6 +149,24 @@ public sealed class Terrain : Component, ICustomRenderer
     private static readonly string[] SplatTextureKeys = { "_Splat0", "_Splat1", "_Splat2", "_Splat3" };
     private static readonly string[] SplatKeys = { "_Splat0_ST", "_Splat1_ST", "_Splat2_ST", "_Splat3_ST" };
 
+    /// <summary>
+    /// The material for pieces whose vertex colours hold the weights of just these layers (bits 0..3): the
+    /// terrain's material, naming them, kept in step with it once a frame.
+    /// </summary>
+    private Material LayerMaterial(int layers, Material main)
+    {
+        var m = layerMaterials[layers] ??= new Material(ShaderName) { Name = main.Name + " layers " + layers };
+        if (layerMaterialFrame[layers] == frame) return m;
+        layerMaterialFrame[layers] = frame;
+        m.Color = main.Color;
+        m.Textures.Clear();
+        foreach (var (key, texture) in main.Textures) m.Textures[key] = texture;
+        m.Vectors.Clear();
+        foreach (var (key, value) in main.Vectors) m.Vectors[key] = value;
+        m.Floats[ShaderSources.TerrainLayers] = layers;
+        return m;
+    }
+
     /// <summary>The coarsest level (0 = every sample, L = every 2^L-th) allowed for ground this far from the camera.</summary>
     public int LodForDistance(float distance)
     {
@@ -158,6 +183,7 @@ public sealed class Terrain : Component, ICustomRenderer
         if ((camera.CullingMask & (1 << GameObject.Layer)) == 0) return;
         var set = TerrainChunkSet.For(d);
         var mat = Material;
+        frame++;
         var origin = Transform.Position;
         var world = Matrix4x4.CreateTranslation(origin);
         if (selected.Length != set.NodeCount)
@@ -198,7 +224,9 @@ public sealed class Terrain : Component, ICustomRenderer
                 int n = set.Neighbour(node, edge);
                 if (n < 0 || !selected[n]) skirts |= 1 << edge;
             }
-            context.DrawMesh(set.GetMesh(node, skirts), mat, world);
+            var mesh = set.GetMesh(node, skirts);
+            int layers = set.VertexLayers(node);
+            context.DrawMesh(mesh, layers == 0 ? mat : LayerMaterial(layers, mat), world);
         }
     }
 
@@ -253,6 +281,7 @@ public sealed class Terrain : Component, ICustomRenderer
     {
         // A copy draws with its own material; the chunk meshes stay shared through the data.
         material = null;
+        layerMaterials = new Material?[16];
         selected = Array.Empty<bool>();
         drawn = Array.Empty<int>();
         drawnDistance = Array.Empty<float>();

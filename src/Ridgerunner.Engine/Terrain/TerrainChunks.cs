@@ -14,8 +14,12 @@ namespace Ridgerunner.Engine.Terrain;
 /// Where a drawn node meets ground drawn at another level, or the terrain's rim (the next terrain chooses its
 /// levels on its own), a skirt hangs below that edge, deep enough that no level drawn beside it shows a gap.
 /// The skirts are part of the node's mesh, one mesh per combination of skirted edges, so a node is one draw.
-/// Meshes are built on first use and shared by every terrain drawing the same data; a change of the heights or
-/// the size throws them away.
+///
+/// Nodes whose vertices lie at least as close together as the control map's texels carry the splat weights in
+/// their vertex colours, sampled from the control map as the GPU would, so drawing them needs no control map
+/// lookup per pixel, and only the layers with weight at some vertex (<see cref="VertexLayers"/>) are drawn.
+/// Meshes are built on first use and shared by every terrain drawing the same data; a change of the heights,
+/// the size or the control map throws them away.
 /// </summary>
 internal sealed class TerrainChunkSet
 {
@@ -30,6 +34,9 @@ internal sealed class TerrainChunkSet
     private readonly TerrainData data;
     private readonly int version;
     private readonly Vector3 size;
+    private readonly Texture2D? control;
+    private readonly int controlVersion;
+    private readonly int[] vertexLayers;
     private readonly int cells;
     private readonly Mesh?[] meshes;
     private readonly int[] levelOf, xOf, zOf;
@@ -44,12 +51,16 @@ internal sealed class TerrainChunkSet
     public readonly float[] SkirtDepth;
     /// <summary>How far each node's surface, at its step, strays from the full-detail ground anywhere, in metres.</summary>
     public readonly float[] SurfaceError;
+    /// <summary>The finest level whose vertices are too far apart to carry the weights: up to it, they do (−1: none do).</summary>
+    public readonly int VertexWeightLevels;
 
     private TerrainChunkSet(TerrainData data)
     {
         this.data = data;
         version = data.Version;
         size = data.Size;
+        control = data.ControlMap;
+        controlVersion = control?.Version ?? 0;
         cells = data.HeightmapResolution - 1;
 
         var perSide = new List<int> { (cells + NodeCells - 1) / NodeCells };
@@ -74,12 +85,21 @@ internal sealed class TerrainChunkSet
         BoundsMax = new Vector3[count];
         SkirtDepth = new float[count];
         SurfaceError = new float[count];
+        vertexLayers = new int[count];
+        VertexWeightLevels = -1;
+        if (control is not null && cells > 0)
+        {
+            // Vertex spacing at level L is 2^L cells; weights go in the vertices while that is within a texel.
+            float cellU = 1f / cells * control.Width, cellV = 1f / cells * control.Height;
+            while (VertexWeightLevels + 1 < Levels && Step(VertexWeightLevels + 1) * MathF.Max(cellU, cellV) <= 1f + 1E-4f) VertexWeightLevels++;
+        }
         Measure();
     }
 
     public static TerrainChunkSet For(TerrainData data)
     {
-        if (Sets.TryGetValue(data, out var set) && set.version == data.Version && set.size == data.Size) return set;
+        if (Sets.TryGetValue(data, out var set) && set.version == data.Version && set.size == data.Size &&
+            set.control == data.ControlMap && set.controlVersion == (data.ControlMap?.Version ?? 0)) return set;
         set = new TerrainChunkSet(data);
         Sets.AddOrUpdate(data, set);
         return set;
@@ -131,6 +151,33 @@ internal sealed class TerrainChunkSet
 
     /// <summary>A node's surface with skirts under the edges whose bits are set in <paramref name="skirts"/>.</summary>
     public Mesh GetMesh(int node, int skirts) => meshes[node * (AllEdges + 1) + skirts] ??= Build(node, skirts);
+
+    /// <summary>
+    /// For a node whose meshes carry the weights in their vertex colours, the layers (bits 0..3) with weight at
+    /// some vertex; 0 for a node drawn with the control map. Known once one of its meshes is built.
+    /// </summary>
+    public int VertexLayers(int node) => vertexLayers[node];
+
+    /// <summary>The control map's weights at (u, v) as the GPU filters them: bilinear between texel centres, wrapped or clamped.</summary>
+    private Color ControlAt(float u, float v)
+    {
+        var c = control!;
+        float s = u * c.Width - 0.5f, t = v * c.Height - 0.5f;
+        int x0 = (int)MathF.Floor(s), y0 = (int)MathF.Floor(t);
+        float fx = s - x0, fy = t - y0;
+        Color Texel(int x, int y)
+        {
+            if (c.Repeat)
+            {
+                x = ((x % c.Width) + c.Width) % c.Width;
+                y = ((y % c.Height) + c.Height) % c.Height;
+            }
+            return c.GetPixel(x, y);   // clamps to the edge
+        }
+        var low = Color.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
+        var high = Color.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(low, high, fy);
+    }
 
     /// <summary>Sample indices from a to b every <paramref name="step"/>, b always included.</summary>
     private static void Positions(int a, int b, int step, List<int> into)
@@ -319,10 +366,28 @@ internal sealed class TerrainChunkSet
             next += 2 * m;
         }
 
+        Color[]? weights = null;
+        if (levelOf[node] <= VertexWeightLevels)
+        {
+            weights = new Color[verts.Length];
+            int layers = 0;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                var w = weights[i] = ControlAt(uvs[i].X, uvs[i].Y);
+                var (r, g, b, a) = w.ToBytes();   // as the GPU will hold them
+                if (r > 0) layers |= 1;
+                if (g > 0) layers |= 2;
+                if (b > 0) layers |= 4;
+                if (a > 0) layers |= 8;
+                if (r + g + b + a == 0) layers |= 1;   // no weight at all reads as the first layer
+            }
+            vertexLayers[node] = layers;
+        }
+
         var mesh = new Mesh
         {
             Name = $"{data.Name} node {node} level {levelOf[node]} skirts {skirts}",
-            Vertices = verts, Normals = normals, Uvs = uvs, Triangles = tris.ToArray(),
+            Vertices = verts, Normals = normals, Uvs = uvs, Triangles = tris.ToArray(), Colors = weights,
         };
         mesh.MarkChanged();
         return mesh;

@@ -25,6 +25,18 @@ public class TerrainShaderVariantTests
         Assert.Equal(layers, Regex.Matches(source, @"c \+= ").Count);
     }
 
+    [Theory]
+    [InlineData(0b0011, 0b0011, new[] { 1, 2 })]   // weights from the vertices: no control map
+    [InlineData(0b0011, 0b0010, new[] { 2 })]
+    public void VertexWeightsReplaceTheControlMapAndTheTint(int textured, int weighted, int[] units)
+    {
+        var source = ShaderSources.TerrainFragmentFor(new TerrainVariant(textured, weighted, false, VertexWeights: true));
+        Assert.Equal(units, Sampled(source));
+        Assert.DoesNotContain("fragColor.rgb", source);
+        Assert.Equal(weighted != 0b0010, source.Contains("vec4 w = fragColor;"));
+        Assert.Contains("fragColor.rgb", ShaderSources.TerrainFragmentFor(new TerrainVariant(textured, weighted, false)));
+    }
+
     [Fact]
     public void TheFullShaderIsTheVariantWithEverything()
     {
@@ -39,6 +51,7 @@ public class TerrainShaderVariantTests
         for (int t = 0; t < 16; t++)
             for (int w = 0; w < 16; w++)
                 foreach (bool l in new[] { false, true })
-                    Assert.True(keys.Add(new TerrainVariant(t, w, l).Key));
+                    foreach (bool vw in new[] { false, true })
+                        Assert.True(keys.Add(new TerrainVariant(t, w, l, vw).Key));
     }
 }

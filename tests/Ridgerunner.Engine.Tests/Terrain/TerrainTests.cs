@@ -278,6 +278,93 @@ public class TerrainChunkTests : EngineTest
         throw new InvalidOperationException($"({x}, {z}) is off the surface");
     }
 
+    /// <summary>A control map of <paramref name="size"/>² texels: layer 0 west of x = size/2, layer 2 east of it, layer 1 in one corner texel.</summary>
+    private static Texture2D HalvesControl(int size, bool repeat)
+    {
+        var t = new Texture2D(size, size) { Repeat = repeat };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                t.SetPixel(x, y, x < size / 2 ? new Color(1f, 0f, 0f, 0f) : new Color(0f, 0f, 1f, 0f));
+        t.SetPixel(size - 1, size - 1, new Color(0f, 1f, 0f, 0f));
+        return t;
+    }
+
+    // control texels a side, finest level with vertex weights (−1: none); on 65 samples, so 64 cells
+    [Theory]
+    [InlineData(64, 0)]      // texel = cell: the leaves
+    [InlineData(32, 1)]      // texel = 2 cells: leaves and every 2nd sample
+    [InlineData(16, 2)]
+    [InlineData(128, -1)]    // finer than the cells: every node samples the map
+    [InlineData(40, 0)]      // 1.6 cells a texel: only the leaves are as fine
+    public void NodesAsFineAsTheControlMapCarryItsWeights(int texels, int levels)
+    {
+        var data = TerrainChunkTests.Random(65, 2);
+        data.ControlMap = HalvesControl(texels, repeat: false);
+        var set = TerrainChunkSet.For(data);
+        Assert.Equal(levels, set.VertexWeightLevels);
+        for (int node = 0; node < set.NodeCount; node++)
+        {
+            var mesh = set.GetMesh(node, TerrainChunkSet.AllEdges);
+            Assert.Equal(set.Level(node) <= levels, mesh.Colors is not null);
+            Assert.Equal(set.Level(node) <= levels, set.VertexLayers(node) != 0);
+        }
+        Assert.Null(TerrainChunkSet.For(Random(65, 2)).GetMesh(0, 0).Colors);   // no control map, no weights
+    }
+
+    // u, v of a vertex → the weights the GPU filters there: bilinear between texel centres, clamped or wrapped
+    [Theory]
+    [InlineData(0.25f, 0.5f, false, 1f, 0f, 0f)]
+    [InlineData(0.5f, 0.5f, false, 0.5f, 0f, 0.5f)]     // on the border between the halves
+    [InlineData(0f, 0.5f, false, 1f, 0f, 0f)]           // clamped at the west edge
+    [InlineData(0f, 0.5f, true, 0.5f, 0f, 0.5f)]        // wrapped: the east column comes in
+    [InlineData(1f, 1f, false, 0f, 1f, 0f)]             // the corner texel alone
+    public void VertexWeightsAreTheControlMapAsTheGpuFiltersIt(float u, float v, bool repeat, float r, float g, float b)
+    {
+        var data = new TerrainData(65, new Vector3(64f, 10f, 64f));
+        data.ControlMap = HalvesControl(64, repeat);
+        var set = TerrainChunkSet.For(data);
+        int x = (int)(u * 64), z = (int)(v * 64);
+        int leaf = set.NodeAt(0, Math.Min(x / 8, 7), Math.Min(z / 8, 7));
+        var mesh = set.GetMesh(leaf, 0);
+        int i = Array.FindIndex(mesh.Vertices, p => p.X == x && p.Z == z);
+        var w = mesh.Colors![i];
+        Assert.Equal((r, g, b), (MathF.Round(w.R, 2), MathF.Round(w.G, 2), MathF.Round(w.B, 2)));
+    }
+
+    [Fact]
+    public void ANodeDrawsOnlyTheLayersWithWeightAtItsVertices()
+    {
+        var data = new TerrainData(65, new Vector3(64f, 10f, 64f));
+        data.ControlMap = HalvesControl(64, repeat: false);
+        var set = TerrainChunkSet.For(data);
+        int Layers(int x, int z) { set.GetMesh(set.NodeAt(0, x, z), 0); return set.VertexLayers(set.NodeAt(0, x, z)); }
+        Assert.Equal(0b0001, Layers(0, 3));     // west: the first layer only
+        Assert.Equal(0b0100, Layers(7, 3));     // east: the third
+        Assert.Equal(0b0101, Layers(3, 3));     // its east edge reaches the border
+        Assert.Equal(0b0110, Layers(7, 7));     // the corner texel's second layer
+
+        // Without weight anywhere, a vertex reads as the first layer.
+        var blank = new TerrainData(65, new Vector3(64f, 10f, 64f)) { ControlMap = new Texture2D(64, 64) };
+        var blankSet = TerrainChunkSet.For(blank);
+        blankSet.GetMesh(0, 0);
+        Assert.Equal(0b0001, blankSet.VertexLayers(0));
+    }
+
+    [Fact]
+    public void ChangingTheControlMapRebuildsTheWeights()
+    {
+        var data = new TerrainData(65, new Vector3(64f, 10f, 64f));
+        data.ControlMap = HalvesControl(64, repeat: false);
+        var first = TerrainChunkSet.For(data).GetMesh(0, 0);
+        data.ControlMap.SetPixel(0, 0, new Color(0f, 0f, 0f, 1f));
+        data.ControlMap.MarkChanged();
+        var second = TerrainChunkSet.For(data).GetMesh(0, 0);
+        Assert.NotSame(first, second);
+        Assert.Equal(1f, second.Colors![0].A, 2);
+        data.ControlMap = null;
+        Assert.Null(TerrainChunkSet.For(data).GetMesh(0, 0).Colors);
+    }
+
     [Fact]
     public void MeshesAreSharedByDataAndRebuiltWhenTheHeightsChange()
     {
@@ -482,6 +569,41 @@ public class TerrainRenderTests : EngineTest
     }
 
     [Fact]
+    public void PiecesWithVertexWeightsDrawWithAMaterialNamingTheirLayers()
+    {
+        var data = new TerrainData(257, new Vector3(256f, 20f, 256f)) { Name = "Painted" };
+        var control = new Texture2D(128, 128) { Repeat = false };   // 2 m texels: leaves and the level above carry weights
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++) control.SetPixel(x, y, x < 64 ? new Color(1f, 0f, 0f, 0f) : new Color(0f, 1f, 0f, 0f));
+        data.ControlMap = control;
+        var grass = new Texture2D(2, 2);
+        data.SplatLayers.Add(new SplatLayer { Texture = grass });
+        var (t, cam) = Scene(Vector3.Zero, new Vector3(128f, 2f, 40f), data);
+        var ctx = new RecordingContext();
+        t.Render(ctx, cam);
+        var set = TerrainChunkSet.For(data);
+        var main = t.Material;
+        int weighted = 0;
+        foreach (var (mesh, material, _) in ctx.Draws)
+        {
+            if (mesh.Colors is null)
+            {
+                Assert.Same(main, material);
+                continue;
+            }
+            weighted++;
+            int layers = (int)material.Floats[Ridgerunner.Engine.Backend.ShaderSources.TerrainLayers];
+            // The texels meet at x = 128, where a vertex takes half of each.
+            bool west = mesh.Vertices.Any(v => v.X < 129f), east = mesh.Vertices.Any(v => v.X > 127f);
+            Assert.Equal((west ? 1 : 0) | (east ? 2 : 0), layers);
+            Assert.Same(grass, material.Textures["_Splat0"]);
+            Assert.Same(control, material.Textures["_Control"]);
+        }
+        Assert.True(weighted > 4, $"{weighted} pieces with weights");
+        Assert.Contains(ctx.Draws, d => d.mesh.Colors is null);
+    }
+
+    [Fact]
     public void CamerasThatDoNotSeeTheTerrainLayerDrawNothing()
     {
         var (t, cam) = Scene(Vector3.Zero, new Vector3(10f, 5f, 10f));
@@ -539,11 +661,14 @@ public class TerrainRenderTests : EngineTest
         Assert.Empty(LightmapSettings.Lightmaps);
     }
 
-    [Fact]
-    public void DrawingAFrameAllocatesNothingOnceTheMeshesExist()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // near pieces then carry their weights and draw with copies of the material
+    public void DrawingAFrameAllocatesNothingOnceTheMeshesExist(bool controlMap)
     {
         var (t, cam) = Scene(Vector3.Zero, new Vector3(100f, 3f, 100f));
         t.TerrainData!.SplatLayers.Add(new SplatLayer { Texture = new Texture2D(1, 1) });
+        if (controlMap) t.TerrainData.ControlMap = new Texture2D(64, 64);
         var ctx = new RecordingContext();
         t.Render(ctx, cam);
         ctx.Draws.Clear();

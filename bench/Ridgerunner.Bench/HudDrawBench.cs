@@ -17,7 +17,7 @@ public static class HudDrawBench
         WindowFrameTimer.Print("ui-frame.draw", hud);
         WindowFrameTimer.Print("ui-frame.draw_empty", empty);
         if (hud is { } h && empty is { } e)
-            Console.WriteLine(FormattableString.Invariant($"ui-frame.draw_hud_only: {h.mean - e.mean:0.00} ms"));
+            Console.WriteLine(FormattableString.Invariant($"ui-frame.draw_hud_only: {h.Mean - e.Mean:0.00} ms"));
     }
 
     /// <summary>A camera clearing to the sky colour and nothing else.</summary>

@@ -8,7 +8,8 @@ namespace Ridgerunner.Bench;
 /// <summary>
 /// A race-like view of the tiled world: nine tiles of a generated hilly 513² map of 500 m around the origin
 /// (the map's ground terrain copied into every tile, as a race builds it), a camera 2 m above the ground
-/// looking along it, far plane 600 m, fog closing before it.
+/// looking along it, far plane 600 m, fog closing before it. The ground is lit by a sun and painted with three
+/// splat layers weighted by height and slope, as a race map is, so a screenshot shows its shape and detail.
 /// </summary>
 public static class TerrainFrameScene
 {
@@ -46,10 +47,46 @@ public static class TerrainFrameScene
         return data;
     }
 
+    /// <summary>Grass low and level, dirt higher up, rock on steep slopes: a control map and three tiled layers.</summary>
+    public static void Paint(TerrainData data, int seed = 7)
+    {
+        var rng = new Rng(seed);
+        data.SplatLayers.Clear();
+        data.SplatLayers.Add(new SplatLayer { Name = "Grass", Texture = Speckled(rng, new Color(0.30f, 0.42f, 0.18f), 0.25f), TileSize = new Vector2(6f, 6f) });
+        data.SplatLayers.Add(new SplatLayer { Name = "Dirt", Texture = Speckled(rng, new Color(0.48f, 0.38f, 0.26f), 0.3f), TileSize = new Vector2(8f, 8f) });
+        data.SplatLayers.Add(new SplatLayer { Name = "Rock", Texture = Speckled(rng, new Color(0.46f, 0.45f, 0.43f), 0.45f), TileSize = new Vector2(10f, 10f) });
+        const int n = 256;
+        var control = new Texture2D(n, n) { Name = "Hills control", Repeat = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+                float height = data.GetInterpolatedHeight(u, v);
+                float steep = Mathx.Clamp01((1f - data.GetInterpolatedNormal(u, v).Y - 0.05f) * 30f);
+                float dirt = Mathx.Clamp01((height - 0.45f) * 4f) * (1f - steep);
+                control.SetPixel(x, y, new Color((1f - steep) * (1f - dirt), dirt, steep, 0f));
+            }
+        data.ControlMap = control;
+    }
+
+    private static Texture2D Speckled(Rng rng, Color baseColor, float contrast)
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n) { Name = "Speckle" };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float k = 1f + contrast * (rng.Value - 0.5f) + 0.15f * MathF.Sin(x * MathF.Tau / n * 3f) * MathF.Sin(y * MathF.Tau / n * 2f);
+                t.SetPixel(x, y, new Color(baseColor.R * k, baseColor.G * k, baseColor.B * k));
+            }
+        return t;
+    }
+
     /// <summary>Builds the scene in the active scene and returns its camera.</summary>
     public static Camera Build(int seed = 7)
     {
         var data = HillyMap(seed);
+        Paint(data, seed);
         var map = new GameObject("Hills") { Layer = Layers.Terrain };
         map.Transform.Position = new Vector3(-MapSize.X / 2, 0f, -MapSize.Z / 2);
         // The map object holds the data (its own terrain draws nothing); its ground child is what every tile shows.
@@ -68,17 +105,26 @@ public static class TerrainFrameScene
         RenderSettings.Fog = true;
         RenderSettings.FogStart = 150f;
         RenderSettings.FogEnd = 560f;
+        RenderSettings.FogColor = new Color(0.72f, 0.78f, 0.86f);
+        RenderSettings.SkyHorizon = RenderSettings.FogColor;
+        RenderSettings.AmbientLight = new Color(0.40f, 0.43f, 0.50f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.95f, 0.85f);
+        sun.Transform.Rotation = Mathx.Euler(40f, 60f, 0f);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = camGo.AddComponent<Camera>();
         camera.FarClip = 600f;
         camera.NearClip = 0.3f;
         camera.FieldOfView = 60f;
+        // RR_VIEW picks other views to look at, not to time: "back" turns round, "high" rises 25 m and looks down a little.
+        var view = Environment.GetEnvironmentVariable("RR_VIEW");
         var eye = new Vector3(10f, 0f, -30f);
-        eye.Y = manager.GetHeight(eye.X, eye.Z) + 2f;
+        eye.Y = manager.GetHeight(eye.X, eye.Z) + (view == "high" ? 25f : 2f);
         camGo.Transform.Position = eye;
-        var ahead = eye + new Vector3(0.35f, 0f, 1f) * 50f;
-        ahead.Y = eye.Y;
+        var ahead = eye + new Vector3(0.35f, 0f, 1f) * (view == "back" ? -50f : 50f);
+        ahead.Y = eye.Y - (view == "high" ? 8f : 0f);
         camGo.Transform.LookAt(ahead);
         return camera;
     }

@@ -6,7 +6,11 @@ namespace Ridgerunner.Bench;
 
 /// <summary>
 /// Times whole frames of a scene in the real window (run it under Xvfb on a machine without a display):
-/// builds the scene when the window is ready, skips a warm-up, then reports the mean frame time.
+/// builds the scene when the window is ready, skips a warm-up, then reports the mean and 99th-percentile frame
+/// time, the bytes the main thread allocates per frame, and whether the window multisampled (by default it does
+/// unless OpenGL is a software rasteriser; RR_MSAA=1 forces it on).
+/// RR_MSAA=0 turns multisampling off; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
+/// RR_SCREENSHOT=FILE keeps the last frame as a PNG to look at.
 /// </summary>
 public static class WindowFrameTimer
 {
@@ -15,30 +19,40 @@ public static class WindowFrameTimer
         public readonly List<double> Samples = new();
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private int frame;
+        private long allocatedAtWarmup;
+        public long Allocated;
         public int Warmup;
 
         protected override void LateUpdate()
         {
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
+            if (frame == Warmup) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (frame++ >= Warmup) Samples.Add(ms);
+            Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
         }
     }
 
-    /// <summary>Mean and 99th-percentile milliseconds per frame, or null when no window could open.</summary>
-    public static (double mean, double p99)? Measure(Action build, int frames = 600, int warmup = 60)
+    public sealed record Result(double Mean, double P99, double BytesPerFrame, bool Multisampled, string? Renderer);
+
+    /// <summary>The figures of a run, or null when no window could open.</summary>
+    public static Result? Measure(Action build, int frames = 600, int warmup = 60)
     {
         Log.ConsoleLevel = LogLevel.Error;
         EngineLoop.Reset(clearSceneRegistrations: true);
         FrameClock? clock = null;
+        var backend = Backends.Create(headless: false);
         try
         {
-            Backends.Create(headless: false).Run(new RunOptions
+            backend.Run(new RunOptions
             {
                 MaxFrames = frames + warmup,
                 VSync = false,
                 Audio = false,
-                Msaa = Environment.GetEnvironmentVariable("RR_MSAA") != "0",
+                Width = int.TryParse(Environment.GetEnvironmentVariable("RR_W"), out var ww) ? ww : 1280,
+                Height = int.TryParse(Environment.GetEnvironmentVariable("RR_H"), out var hh) ? hh : 720,
+                Msaa = Environment.GetEnvironmentVariable("RR_MSAA") switch { "0" => Multisampling.Off, "1" => Multisampling.On, _ => Multisampling.Auto },
+                ScreenshotPath = Environment.GetEnvironmentVariable("RR_SCREENSHOT") is { Length: > 0 } shot ? shot : null,
                 Started = () =>
                 {
                     build();
@@ -54,13 +68,17 @@ public static class WindowFrameTimer
         }
         if (clock is null || clock.Samples.Count == 0) return null;
         var sorted = clock.Samples.OrderBy(x => x).ToArray();
-        return (sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
+        var window = backend as RaylibBackend;
+        return new Result(sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)],
+            (double)clock.Allocated / sorted.Length, window?.Multisampled ?? false, window?.Renderer);
     }
 
-    public static void Print(string name, (double mean, double p99)? result)
+    public static void Print(string name, Result? result)
     {
         if (result is not { } r) { Console.WriteLine($"{name}.ms: unavailable (no display)"); return; }
-        Console.WriteLine(FormattableString.Invariant($"{name}.ms: {r.mean:0.00} ms"));
-        Console.WriteLine(FormattableString.Invariant($"{name}.p99: {r.p99:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"{name}.ms: {r.Mean:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"{name}.p99: {r.P99:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"{name}.alloc: {r.BytesPerFrame:0} bytes per frame"));
+        Console.WriteLine($"{name}.msaa: {(r.Multisampled ? "4x" : "off")} ({r.Renderer ?? "renderer unknown"})");
     }
 }

@@ -14,11 +14,18 @@ public sealed class RunOptions
     public Action? Started { get; init; }
     /// <summary>Wait for the display's refresh between frames (benchmarks turn it off to see the real cost).</summary>
     public bool VSync { get; init; } = true;
-    /// <summary>Ask for 4× multisampling (smooth edges; costly under software rendering).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>4× multisampling (smooth edges): by default on with a graphics card and off under a software rasteriser.</summary>
+    public Multisampling Msaa { get; init; } = Multisampling.Auto;
     /// <summary>Open the sound device and play the mix (benchmarks that time drawing leave it off).</summary>
     public bool Audio { get; init; } = true;
 }
+
+/// <summary>
+/// Whether the window multisamples. <see cref="Auto"/> asks for it, then drops it when OpenGL turns out to be a
+/// software rasteriser (Mesa's llvmpipe, as under Xvfb or without a graphics driver), where it costs more than
+/// the whole frame does without it.
+/// </summary>
+public enum Multisampling { Auto, On, Off }
 
 /// <summary>Something that drives the engine loop: a window (Raylib) or nothing at all (headless).</summary>
 public interface IBackend

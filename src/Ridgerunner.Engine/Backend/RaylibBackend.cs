@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ridgerunner.Engine.Rendering;
 
@@ -16,8 +17,10 @@ public sealed class BackendUnavailableException : Exception
 /// Escape does not close the window (the game reads it as the back key); closing the window or
 /// <see cref="Application.Quit"/> ends the run after the current frame.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend
 {
+    private const uint GlRenderer = 0x1F01;
+
     private RaylibRenderer? renderer;
     private RaylibFonts? fonts;
     private readonly RaylibInput input = new();
@@ -28,15 +31,17 @@ public sealed class RaylibBackend : IBackend
     private int appliedFrameRate = int.MinValue;
     private readonly HashSet<string> drawFailures = new(StringComparer.Ordinal);
 
+    /// <summary>The OpenGL renderer of the last window (its GL_RENDERER string), or null when it could not be read.</summary>
+    public string? Renderer { get; private set; }
+    /// <summary>Whether the last window multisampled.</summary>
+    public bool Multisampled { get; private set; }
+
     public int Run(RunOptions options)
     {
         if (DisplayProbe.Problem() is { } problem)
             throw new BackendUnavailableException($"The window could not be opened: {problem} (run with --headless, or under xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Math.Max(options.Width, 64), Math.Max(options.Height, 64), options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new BackendUnavailableException("The window could not be opened: no display or no OpenGL 3.3 driver (run with --headless, or under xvfb-run)");
+        OpenWindow(options);
 
         int frames = 0;
         try
@@ -109,6 +114,92 @@ public sealed class RaylibBackend : IBackend
             Application.IsHeadless = true;
         }
         return frames;
+    }
+
+    /// <summary>
+    /// Opens the window. Left to choose (and on Linux, the one desktop where OpenGL 3.3 may well run on the CPU),
+    /// it first opens a small hidden window without multisampling to read which renderer OpenGL is, closes it and
+    /// opens the real one, multisampled unless that renderer is a software rasteriser. Raylib keeps every
+    /// configuration flag once set, so the probe must not ask for multisampling, and the real window opens hidden
+    /// too and is shown once it is ready.
+    /// </summary>
+    private void OpenWindow(RunOptions options)
+    {
+        var flags = (options.VSync ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow;
+        bool msaa = options.Msaa != Multisampling.Off;
+        bool probe = options.Msaa == Multisampling.Auto && OperatingSystem.IsLinux();
+        if (probe)
+        {
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            Open(64, 64, options.Title);
+            var probed = ReadRenderer();
+            Raylib.CloseWindow();
+            if (IsSoftwareRenderer(probed))
+            {
+                Log.Info($"Software renderer ({probed}): multisampling off");
+                msaa = false;
+            }
+        }
+        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Open(Math.Max(options.Width, 64), Math.Max(options.Height, 64), options.Title);
+        if (probe) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Renderer = ReadRenderer();
+        Multisampled = msaa;
+    }
+
+    private static void Open(int width, int height, string title)
+    {
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new BackendUnavailableException("The window could not be opened: no display or no OpenGL 3.3 driver (run with --headless, or under xvfb-run)");
+    }
+
+    /// <summary>
+    /// Renderers that rasterise on the CPU: Mesa's llvmpipe, softpipe and swrast, Apple's and Microsoft's
+    /// fallbacks, SwiftShader. An unknown (null) renderer counts as a graphics card.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in SoftwareRenderers)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer", "software renderer", "gdi generic", "swiftshader" };
+
+    /// <summary>
+    /// GL_RENDERER of the current context: through the glGetString Raylib's loader found, where its library
+    /// shows it, else through the system OpenGL library, which exports that OpenGL 1.1 call everywhere.
+    /// </summary>
+    private static string? ReadRenderer()
+    {
+        try
+        {
+            delegate* unmanaged<uint, byte*> getString = null;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) &&
+                NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot))
+                getString = *(delegate* unmanaged<uint, byte*>*)slot;
+            if (getString == null)
+            {
+                string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+                    : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+                    : new[] { "libGL.so.1", "libGL.so" };
+                foreach (var name in names)
+                    if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
+                    {
+                        getString = (delegate* unmanaged<uint, byte*>)f;
+                        break;
+                    }
+            }
+            if (getString == null) return null;
+            byte* text = getString(GlRenderer);
+            return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     private void OnRender()

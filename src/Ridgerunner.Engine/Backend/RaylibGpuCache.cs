@@ -42,6 +42,8 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     public Raylib_cs.Texture2D White { get; }
 
     public int MeshCount => meshes.Count;
+    /// <summary>Textures uploaded so far; an upload leaves the active texture slot unbound.</summary>
+    public int TextureUploads { get; private set; }
     public int TextureCount => textures.Count;
 
     /// <summary>The uploaded parts of a mesh (empty when it has nothing drawable).</summary>
@@ -78,6 +80,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             textures.Add((new WeakReference<EngineTexture>(texture), g));
         }
         g.Version = texture.Version;
+        TextureUploads++;
         g.Texture = Upload(texture);
         return g.Texture;
     }

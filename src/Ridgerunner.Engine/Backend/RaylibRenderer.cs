@@ -17,6 +17,12 @@ namespace Ridgerunner.Engine.Backend;
 /// eye space (<see cref="ViewMath"/>). Model matrices stay engine matrices, so shaders light in engine world
 /// space. Because the mirror flips winding, single-sided meshes cull GL's front faces (our back faces), and
 /// Raylib's default back-face culling is restored after every 3D pass so its 2D drawing is unaffected.
+///
+/// Meshes drawn with our own shaders skip Raylib's DrawMesh, which binds and unbinds the shader and every
+/// texture around each draw: a run of draws keeps its program, textures and matrices bound and changes only
+/// what differs from the draw before (for a terrain, usually just the vertex array). Under a software
+/// rasteriser each of those rebinds costs as much as drawing a small mesh. The run is released before anything
+/// that goes through Raylib's own state (its batch, instanced draws, its default shader).
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
 {
@@ -40,6 +46,17 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private Raylib_cs.Material material;
     private int pass;
     private Batch batch;
+
+    // What a run of direct draws has bound: the program, the texture of each slot, the model matrix.
+    private const int TextureSlots = 6;
+    private const uint Unknown = uint.MaxValue;
+    private bool runActive;
+    private ShaderProgram? boundProgram;
+    private readonly uint[] boundTextures = new uint[TextureSlots];
+    private readonly Raylib_cs.Texture2D[] wantTextures = new Raylib_cs.Texture2D[TextureSlots];
+    private Matrix4x4 boundModel;
+    private bool modelBound;
+    private Matrix4x4 viewProjection;
 
     // The camera being drawn.
     private EngineCamera? camera;
@@ -101,7 +118,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         var worldToLocal = cam.Transform.WorldToLocalMatrix;
         var view = ViewMath.View(worldToLocal);
         var projection = ViewMath.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-        frustum = new Frustum(view * projection);
+        viewProjection = view * projection;
+        frustum = new Frustum(viewProjection);
         cameraPosition = cam.Transform.Position;
         cameraRight = cam.Transform.Right;
         cameraUp = cam.Transform.Up;
@@ -126,6 +144,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         finally
         {
             EndBatch();
+            ReleaseRun();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack);
@@ -234,15 +253,83 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Unbinds what a run of direct draws left bound, so Raylib finds the state it expects.</summary>
+    private void ReleaseRun()
+    {
+        if (!runActive) return;
+        runActive = false;
+        for (int i = TextureSlots - 1; i >= 0; i--)
+        {
+            if (boundTextures[i] == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+            boundTextures[i] = 0;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        boundProgram = null;
+        modelBound = false;
+    }
+
+    /// <summary>Binds a program and its textures for direct draws, changing only what differs from the last draw.</summary>
+    private void BindRun(ShaderProgram program)
+    {
+        runActive = true;
+        if (boundProgram != program)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            boundProgram = program;
+            modelBound = false;
+        }
+        for (int i = 0; i < TextureSlots; i++)
+        {
+            uint id = wantTextures[i].Id;
+            if (id == 0 || boundTextures[i] == id) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(id);
+            boundTextures[i] = id;
+        }
+    }
+
+    /// <summary>The model, normal and model-view-projection matrices of a direct draw (as Raylib's DrawMesh sets them).</summary>
+    private void BindModel(ShaderProgram program, in Matrix4x4 localToWorld)
+    {
+        if (modelBound && boundModel == localToWorld) return;
+        boundModel = localToWorld;
+        modelBound = true;
+        int* locs = program.Shader.Locs;
+        int mvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+        int model = locs[(int)ShaderLocationIndex.MatrixModel];
+        int normal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, ViewMath.ToRaylib(localToWorld * viewProjection));
+        if (model >= 0) Rlgl.SetUniformMatrix(model, ViewMath.ToRaylib(localToWorld));
+        // Raylib's normal matrix is transpose(inverse(model)) in its column-vector form, which is the plain
+        // inverse of our row-vector matrix.
+        if (normal >= 0) Rlgl.SetUniformMatrix(normal, Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity);
+    }
+
     // ---- IRenderContext ----
     public void DrawMesh(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 localToWorld)
     {
         if (camera is null) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
-        Prepare(mat, instanced: false);
-        var transform = ViewMath.ToRaylib(localToWorld);
-        foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
+        var program = Prepare(mat, instanced: false);
+        if (program.IsDefault)
+        {
+            var transform = ViewMath.ToRaylib(localToWorld);
+            foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
+        }
+        else
+        {
+            BindModel(program, localToWorld);
+            foreach (var part in parts)
+            {
+                Rlgl.EnableVertexArray(part.VaoId);
+                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            }
+        }
         Finish(mat);
     }
 
@@ -253,6 +340,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (parts.Length == 0) return;
         if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
         for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = ViewMath.ToRaylib(localToWorld[i]);
+        ReleaseRun();
         var program = Prepare(mat, instanced: true);
         if (program.IsDefault)
         {
@@ -311,6 +399,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     {
         if (batch == kind) return;
         EndBatch();
+        ReleaseRun();
         batch = kind;
         Rlgl.DisableBackfaceCulling();
         if (kind == Batch.Billboards) Rlgl.DisableDepthMask();
@@ -327,7 +416,36 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private ShaderProgram Prepare(EngineMaterial mat, bool instanced)
     {
         EndBatch();
-        var program = shaders.Get(mat.Shader, instanced);
+        int compiles = shaders.Compiles, uploads = gpu.TextureUploads;
+        // Slot 0 is the main texture, or the control map of a terrain; 1..4 its splats and 5 its lightmap.
+        bool terrain = ShaderSources.Canonical(mat.Shader) == ShaderSources.Terrain;
+        EngineTexture? lightmap = null;
+        var variant = default(TerrainVariant);
+        if (terrain)
+        {
+            wantTextures[0] = gpu.Get(Tex(mat, "_Control"));
+            int textured = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                var splat = Tex(mat, SplatTextureKeys[i]);
+                if (splat is not null) textured |= 1 << i;
+                wantTextures[1 + i] = gpu.Get(splat);
+                splatST[i] = mat.Vectors.TryGetValue(SplatKeys[i], out var st) ? st : new Vector4(1, 1, 0, 0);
+            }
+            lightmap = Tex(mat, "_Lightmap");
+            wantTextures[5] = gpu.Get(lightmap);
+            bool vertexWeights = mat.Floats.TryGetValue(ShaderSources.TerrainLayers, out var layers);
+            variant = new TerrainVariant(textured, vertexWeights ? (int)layers & 0xF : 0xF, lightmap is not null, vertexWeights);
+        }
+        else
+        {
+            wantTextures[0] = gpu.Get(mat.MainTexture);
+            // Slots the shader does not sample keep whatever they hold.
+            for (int i = 1; i < TextureSlots; i++) wantTextures[i] = default;
+        }
+        var program = shaders.Get(mat.Shader, instanced, variant);
+        // Compiling leaves no program in use.
+        if (shaders.Compiles != compiles) boundProgram = null;
         bool particles = ShaderSources.IsParticles(mat.Shader);
         bool see = mat.Transparent || particles;
         if (see) Rlgl.DisableDepthMask();
@@ -338,27 +456,24 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             Rlgl.SetCullFace(CullFront); // our clockwise front faces are GL's back faces
         }
 
-        material.Shader = program.Shader;
-        for (int i = 0; i < 12; i++) material.Maps[i].Texture = default;
-        bool terrain = ShaderSources.Canonical(mat.Shader) == ShaderSources.Terrain;
+        // Uploading a texture rebinds the active slot; what the others hold is not known either.
+        if (gpu.TextureUploads != uploads) Array.Fill(boundTextures, Unknown);
+
+        if (instanced || program.IsDefault)
+        {
+            // Raylib draws these itself from its material.
+            ReleaseRun();
+            material.Shader = program.Shader;
+            for (int i = 0; i < 12; i++) material.Maps[i].Texture = default;
+            int used = terrain ? TextureSlots : 1;
+            for (int i = 0; i < used; i++) material.Maps[i].Texture = wantTextures[i];
+            Rlgl.EnableShader(program.Shader.Id);
+        }
+        else BindRun(program);
         if (terrain)
         {
-            material.Maps[0].Texture = gpu.Get(Tex(mat, "_Control"));
-            for (int i = 0; i < 4; i++)
-            {
-                material.Maps[1 + i].Texture = gpu.Get(Tex(mat, "_Splat" + i));
-                splatST[i] = mat.Vectors.TryGetValue($"_Splat{i}_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
-            }
-            var lightmap = Tex(mat, "_Lightmap");
-            material.Maps[5].Texture = gpu.Get(lightmap);
-            Rlgl.EnableShader(program.Shader.Id);
             RaylibShaders.Set(program.SplatST, splatST);
             RaylibShaders.Set(program.UseLightmap, lightmap is null ? 0f : 1f);
-        }
-        else
-        {
-            material.Maps[0].Texture = gpu.Get(mat.MainTexture);
-            Rlgl.EnableShader(program.Shader.Id);
         }
         material.Maps[0].Color = RaylibGpuCache.ToRaylib(mat.Color); // used by Raylib's own shader only
 
@@ -382,6 +497,10 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
 
     private static EngineTexture? Tex(EngineMaterial m, string name) => m.Textures.TryGetValue(name, out var t) ? t : null;
 
+    private static readonly string[] SplatTextureKeys = { "_Splat0", "_Splat1", "_Splat2", "_Splat3" };
+
+    private static readonly string[] SplatKeys = { "_Splat0_ST", "_Splat1_ST", "_Splat2_ST", "_Splat3_ST" };
+
     private static void Finish(EngineMaterial mat)
     {
         if (mat.Transparent || ShaderSources.IsParticles(mat.Shader)) Rlgl.EnableDepthMask();
@@ -390,6 +509,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private void RestoreState()
     {
         batch = Batch.None;
+        ReleaseRun();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);

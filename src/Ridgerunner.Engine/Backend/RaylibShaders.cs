@@ -17,29 +17,38 @@ internal sealed class ShaderProgram
 /// <summary>Compiles shaders by name on first use (plain and instanced variants) and frees them at the end.</summary>
 internal sealed unsafe class RaylibShaders : IDisposable
 {
-    private readonly Dictionary<(string name, bool instanced), ShaderProgram> programs = new();
+    private readonly Dictionary<(string name, bool instanced, int variant), ShaderProgram> programs = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private ShaderProgram? fallback;
 
-    /// <summary>The program for a shader name; unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).</summary>
-    public ShaderProgram Get(string? name, bool instanced)
+    /// <summary>Shaders compiled so far; compiling changes the program in use.</summary>
+    public int Compiles { get; private set; }
+
+    /// <summary>
+    /// The program for a shader name (and, for the terrain, the variant that samples only what a draw needs);
+    /// unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).
+    /// </summary>
+    public ShaderProgram Get(string? name, bool instanced, TerrainVariant terrain = default)
     {
         string key = ShaderSources.Canonical(name) ?? name ?? ShaderSources.Lit;
-        if (programs.TryGetValue((key, instanced), out var p)) return p;
-        var entry = ShaderSources.Find(key);
+        bool isTerrain = key == ShaderSources.Terrain;
+        int variant = isTerrain ? terrain.Key : 0;
+        if (programs.TryGetValue((key, instanced, variant), out var p)) return p;
+        var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain)) : ShaderSources.Find(key);
         if (entry is null)
         {
             if (reported.Add("unknown:" + key)) Log.Warning($"Shader '{key}' is unknown; drawing it as Lit");
             p = key == ShaderSources.Lit ? Fallback() : Get(ShaderSources.Lit, instanced);
         }
         else p = Compile(key, entry, instanced) ?? (key == ShaderSources.Lit ? Fallback() : Get(ShaderSources.Lit, instanced));
-        programs[(key, instanced)] = p;
+        programs[(key, instanced, variant)] = p;
         return p;
     }
 
     private ShaderProgram? Compile(string name, ShaderSources.Entry entry, bool instanced)
     {
         string vs = instanced ? ShaderSources.InstancedVertex : entry.Vertex ?? ShaderSources.StandardVertex;
+        Compiles++;
         var shader = Raylib.LoadShaderFromMemory(vs, entry.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -50,7 +59,16 @@ internal sealed unsafe class RaylibShaders : IDisposable
         int* locs = shader.Locs;
         if (instanced) locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         // Texture slots 0..5 (Raylib binds material map i to slot i and sets locs[MapAlbedo + i]).
-        for (int i = 0; i < 6; i++) locs[(int)ShaderLocationIndex.MapAlbedo + i] = Raylib.GetShaderLocation(shader, "texture" + i);
+        // Direct draws bind the slots without Raylib, so the samplers are pointed at them here, once.
+        Rlgl.EnableShader(shader.Id);
+        for (int i = 0; i < 6; i++)
+        {
+            int loc = Raylib.GetShaderLocation(shader, "texture" + i);
+            locs[(int)ShaderLocationIndex.MapAlbedo + i] = loc;
+            int slot = i;
+            if (loc >= 0) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.DisableShader();
         // The tint is set by us as floats, so Raylib must not overwrite it from the byte colour of the map.
         p.ColDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
         locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;

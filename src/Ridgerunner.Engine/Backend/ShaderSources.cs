@@ -14,7 +14,10 @@ namespace Ridgerunner.Engine.Backend;
 /// <c>lightColor</c> (colour × intensity, black without a light), <c>ambient</c>.</item>
 /// <item><c>viewPos</c>, <c>fogColor</c>, <c>fogRange</c> (start, end), <c>fogOn</c> (0 or 1).</item>
 /// <item>Terrain only: <c>texture0</c> = _Control, <c>texture1..4</c> = _Splat0.._Splat3,
-/// <c>texture5</c> = _Lightmap, <c>splatST[4]</c> = _Splat{i}_ST, <c>useLightmap</c>.</item>
+/// <c>texture5</c> = _Lightmap, <c>splatST[4]</c> = _Splat{i}_ST, <c>useLightmap</c>. A terrain material
+/// with the float <see cref="TerrainLayers"/> draws meshes whose vertex colours hold the layer weights (in
+/// place of the control map) and names by bits 0..3 the only layers with weight in them; the backend then draws
+/// it with a variant that samples nothing else (<see cref="TerrainFragmentFor"/>).</item>
 /// </list>
 /// Vertex inputs are <c>vertexPosition</c>, <c>vertexTexCoord</c>, <c>vertexNormal</c>, <c>vertexColor</c>.
 /// </summary>
@@ -25,6 +28,8 @@ public static class ShaderSources
     public const string Terrain = "Terrain";
     public const string TerrainAlias = "Nature/Terrain/Diffuse";
     public const string Particles = "Particles";
+    /// <summary>The terrain material float that says the weights are in the vertex colours, and names the layers with weight.</summary>
+    public const string TerrainLayers = "_TerrainLayers";
 
     public sealed record Entry(string Fragment, string? Vertex = null);
 
@@ -168,28 +173,72 @@ public static class ShaderSources
         }
         """;
 
-    public const string TerrainFragment = Common + """
+    /// <summary>The terrain shader drawing every layer, sampled or not, and the lightmap when useLightmap says so.</summary>
+    public static readonly string TerrainFragment = TerrainFragmentFor(TerrainVariant.All);
 
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform sampler2D texture2;
-        uniform sampler2D texture3;
-        uniform sampler2D texture4;
-        uniform sampler2D texture5;
-        uniform vec4 splatST[4];
-        uniform float useLightmap;
-        void main()
+    /// <summary>
+    /// The terrain shader for one variant, sampling only what that variant names: the weights come from the
+    /// control map or the vertex colours, layers whose weight is zero wherever it draws are left out, a layer
+    /// without a texture counts as white (as an unbound texture reads), a single layer needs no weights at all,
+    /// and the lightmap, when there is one, replaces the sun. Each variant draws the same picture as
+    /// <see cref="TerrainFragment"/> would for the same weights.
+    /// </summary>
+    public static string TerrainFragmentFor(TerrainVariant v)
+    {
+        var sb = new System.Text.StringBuilder(Common);
+        sb.Append("""
+
+            uniform sampler2D texture0;
+            uniform sampler2D texture1;
+            uniform sampler2D texture2;
+            uniform sampler2D texture3;
+            uniform sampler2D texture4;
+            uniform sampler2D texture5;
+            uniform vec4 splatST[4];
+            uniform float useLightmap;
+            void main()
+            {
+
+            """);
+        int weighted = v.Weighted == 0 ? 0xF : v.Weighted;
+        int single = System.Numerics.BitOperations.PopCount((uint)weighted) == 1 ? System.Numerics.BitOperations.TrailingZeroCount(weighted) : -1;
+        if (single >= 0) sb.Append("    vec4 w = vec4(0.0); w[").Append(single).Append("] = 1.0;\n");
+        else sb.Append(v.VertexWeights ? "    vec4 w = fragColor;" : "    vec4 w = texture(texture0, fragTexCoord);").Append("""
+
+                float sum = w.r + w.g + w.b + w.a;
+                w = sum > 0.0001 ? w / sum : vec4(1.0, 0.0, 0.0, 0.0);
+
+            """);
+        sb.Append("    vec3 c = vec3(0.0);\n");
+        for (int i = 0; i < 4; i++)
         {
-            vec4 w = texture(texture0, fragTexCoord);
-            float sum = w.r + w.g + w.b + w.a;
-            w = sum > 0.0001 ? w / sum : vec4(1.0, 0.0, 0.0, 0.0);
-            vec3 c = texture(texture1, fragTexCoord * splatST[0].xy + splatST[0].zw).rgb * w.r
-                   + texture(texture2, fragTexCoord * splatST[1].xy + splatST[1].zw).rgb * w.g
-                   + texture(texture3, fragTexCoord * splatST[2].xy + splatST[2].zw).rgb * w.b
-                   + texture(texture4, fragTexCoord * splatST[3].xy + splatST[3].zw).rgb * w.a;
-            c *= colDiffuse.rgb * fragColor.rgb;
-            vec3 light = useLightmap > 0.5 ? texture(texture5, fragTexCoord).rgb : directLight(surfaceNormal());
-            finalColor = vec4(applyFog(c * light), 1.0);
+            if ((weighted & (1 << i)) == 0) continue;
+            sb.Append("    c += ");
+            if ((v.Textured & (1 << i)) != 0)
+                sb.Append("texture(texture").Append(i + 1).Append(", fragTexCoord * splatST[").Append(i).Append("].xy + splatST[").Append(i).Append("].zw).rgb");
+            else sb.Append("vec3(1.0)");
+            sb.Append(" * w[").Append(i).Append("];\n");
         }
-        """;
+        // Vertex colours tint the ground, unless they carry the weights.
+        sb.Append(v.VertexWeights ? "    c *= colDiffuse.rgb;\n" : "    c *= colDiffuse.rgb * fragColor.rgb;\n");
+        sb.Append(v.Lightmap
+            ? "    vec3 light = useLightmap > 0.5 ? texture(texture5, fragTexCoord).rgb : directLight(surfaceNormal());\n"
+            : "    vec3 light = directLight(surfaceNormal());\n");
+        sb.Append("    finalColor = vec4(applyFog(c * light), 1.0);\n}\n");
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// What one terrain draw samples: <see cref="Textured"/> has bit i set when splat layer i has a texture,
+/// <see cref="Weighted"/> when layer i can have weight where it draws (0 for every layer),
+/// <see cref="Lightmap"/> says whether a lightmap is bound and <see cref="VertexWeights"/> whether the weights
+/// are the vertex colours rather than the control map.
+/// </summary>
+public readonly record struct TerrainVariant(int Textured, int Weighted, bool Lightmap, bool VertexWeights = false)
+{
+    public static readonly TerrainVariant All = new(0xF, 0xF, true);
+
+    /// <summary>A small number naming the variant, for caching compiled programs.</summary>
+    public int Key => (Textured & 0xF) | (Weighted & 0xF) << 4 | (Lightmap ? 1 << 8 : 0) | (VertexWeights ? 1 << 9 : 0);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgerunner.Engine.Backend;
 using Ridgerunner.Engine.Rendering;
 
 namespace Ridgerunner.Engine.Terrain;
@@ -6,7 +7,8 @@ namespace Ridgerunner.Engine.Terrain;
 /// <summary>
 /// A height-map terrain in the scene. It spans <c>TerrainData.Size</c> from its object's position along +x and +z
 /// (rotation and scale of the object are ignored, as terrains are always axis aligned) and draws itself in
-/// chunks whose detail falls with distance from the camera.
+/// pieces whose detail falls with distance from the camera: small full-detail pieces near it, ever larger and
+/// coarser ones further off (see <see cref="TerrainChunkSet"/>), nearest first.
 /// </summary>
 public sealed class Terrain : Component, ICustomRenderer
 {
@@ -20,7 +22,15 @@ public sealed class Terrain : Component, ICustomRenderer
     }
 
     private Material? material;
-    private byte[] chunkLods = Array.Empty<byte>();
+    // Copies of the material for pieces that carry their weights in the vertices, one per set of layers drawn.
+    private Material?[] layerMaterials = new Material?[16];
+    private readonly int[] layerMaterialFrame = new int[16];
+    private int frame;
+    // Per frame: which nodes are drawn, and the drawn ones nearest first.
+    private bool[] selected = Array.Empty<bool>();
+    private int[] drawn = Array.Empty<int>();
+    private float[] drawnDistance = Array.Empty<float>();
+    private int drawnCount;
     private bool warnedNoData;
 
     /// <summary>Every enabled terrain in the loaded scenes, in the order they were enabled.</summary>
@@ -30,15 +40,23 @@ public sealed class Terrain : Component, ICustomRenderer
     /// <summary>Index into <see cref="LightmapSettings.Lightmaps"/>, −1 for none.</summary>
     public int LightmapIndex { get; set; } = -1;
     public bool CastShadows { get; set; } = true;
+    /// <summary>
+    /// How far, in screen pixels, coarse ground may stray from the full-detail ground before finer pieces are
+    /// drawn there instead, counting only what the fog lets show; it refines only, within what
+    /// <see cref="LodDistances"/> allows.
+    /// </summary>
     public float HeightmapPixelError { get; set; } = 5f;
     public float BasemapDistance { get; set; } = 1000f;
 
     /// <summary>
-    /// Camera distances (to a chunk's bounds, metres) up to which chunks are drawn with every sample, every 2nd
-    /// and every 4th; beyond the last, every 8th sample. The defaults keep a race view over the nine tiles of a
-    /// 513² map at about 20–30k triangles, which leaves the every-sample level to close-ups that ask for it.
+    /// Camera distances (to a piece's bounds, metres) up to which the ground is drawn with every sample, every
+    /// 2nd, every 4th and so on, each entry doubling the spacing; beyond the last, the spacing doubles once more
+    /// (and never past what the whole map in one piece has). Spacing growing with distance keeps the detail on
+    /// screen about even; <see cref="HeightmapPixelError"/> refines it where the ground is rough. The defaults
+    /// give every sample within 15 m of the camera, where a car drives, every 2nd to 30 m and every 4th to
+    /// 60 m, and keep a race view over the nine tiles of a 513² map at about 12k triangles.
     /// </summary>
-    public float[] LodDistances { get; set; } = { 0f, 30f, 120f };
+    public float[] LodDistances { get; set; } = { 15f, 30f, 60f, 120f, 240f, 480f };
 
     public Terrain? LeftNeighbor { get; private set; }
     public Terrain? TopNeighbor { get; private set; }
@@ -131,13 +149,31 @@ public sealed class Terrain : Component, ICustomRenderer
     private static readonly string[] SplatTextureKeys = { "_Splat0", "_Splat1", "_Splat2", "_Splat3" };
     private static readonly string[] SplatKeys = { "_Splat0_ST", "_Splat1_ST", "_Splat2_ST", "_Splat3_ST" };
 
-    /// <summary>Level of detail (0 = every sample … 3 = every 8th) for a chunk this far from the camera.</summary>
+    /// <summary>
+    /// The material for pieces whose vertex colours hold the weights of just these layers (bits 0..3): the
+    /// terrain's material, naming them, kept in step with it once a frame.
+    /// </summary>
+    private Material LayerMaterial(int layers, Material main)
+    {
+        var m = layerMaterials[layers] ??= new Material(ShaderName) { Name = main.Name + " layers " + layers };
+        if (layerMaterialFrame[layers] == frame) return m;
+        layerMaterialFrame[layers] = frame;
+        m.Color = main.Color;
+        m.Textures.Clear();
+        foreach (var (key, texture) in main.Textures) m.Textures[key] = texture;
+        m.Vectors.Clear();
+        foreach (var (key, value) in main.Vectors) m.Vectors[key] = value;
+        m.Floats[ShaderSources.TerrainLayers] = layers;
+        return m;
+    }
+
+    /// <summary>The coarsest level (0 = every sample, L = every 2^L-th) allowed for ground this far from the camera.</summary>
     public int LodForDistance(float distance)
     {
         var l = LodDistances;
-        for (int i = 0; i < l.Length && i < TerrainChunkSet.LodCount - 1; i++)
+        for (int i = 0; i < l.Length; i++)
             if (distance < l[i]) return i;
-        return Math.Min(l.Length, TerrainChunkSet.LodCount - 1);
+        return l.Length;
     }
 
     public void Render(IRenderContext context, Camera camera)
@@ -147,29 +183,86 @@ public sealed class Terrain : Component, ICustomRenderer
         if ((camera.CullingMask & (1 << GameObject.Layer)) == 0) return;
         var set = TerrainChunkSet.For(d);
         var mat = Material;
+        frame++;
         var origin = Transform.Position;
         var world = Matrix4x4.CreateTranslation(origin);
-        var eye = camera.Transform.Position;
-        if (chunkLods.Length != set.ChunkCount) chunkLods = new byte[set.ChunkCount];
-        for (int i = 0; i < set.ChunkCount; i++)
+        if (selected.Length != set.NodeCount)
         {
-            var mn = origin + set.BoundsMin[i];
-            var mx = origin + set.BoundsMax[i];
-            chunkLods[i] = (byte)LodForDistance(Vector3.Distance(eye, Vector3.Clamp(eye, mn, mx)));
+            selected = new bool[set.NodeCount];
+            drawn = new int[set.NodeCount];
+            drawnDistance = new float[set.NodeCount];
         }
-        for (int i = 0; i < set.ChunkCount; i++)
+        Array.Clear(selected);
+        drawnCount = 0;
+        // Pixels a metre covers one metre in front of the camera, to turn a height error at a distance into pixels.
+        float pixelsPerMetre = Screen.Height * camera.Viewport.W / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathx.Deg2Rad * 0.5f));
+        Select(context, set, set.Root, camera.Transform.Position - origin, origin, pixelsPerMetre);
+
+        // Nearest first, so near ground hides what lies behind it before that is shaded.
+        for (int i = 1; i < drawnCount; i++)
         {
-            if (!context.IsVisible(origin + set.BoundsMin[i], origin + set.BoundsMax[i])) continue;
-            int lod = chunkLods[i];
-            context.DrawMesh(set.GetMesh(i, lod), mat, world);
-            // Skirts close the seams towards a neighbour drawn at another level, and the rim, where the next
-            // terrain chooses its levels on its own.
+            int node = drawn[i];
+            float dist = drawnDistance[i];
+            int j = i - 1;
+            for (; j >= 0 && drawnDistance[j] > dist; j--)
+            {
+                drawn[j + 1] = drawn[j];
+                drawnDistance[j + 1] = drawnDistance[j];
+            }
+            drawn[j + 1] = node;
+            drawnDistance[j + 1] = dist;
+        }
+
+        for (int i = 0; i < drawnCount; i++)
+        {
+            int node = drawn[i];
+            // A skirt closes each edge beside ground drawn at another level, and the rim, where the next terrain
+            // chooses its levels on its own. Beside a node of the same size that is drawn too, the edges match.
+            int skirts = 0;
             for (int edge = 0; edge < 4; edge++)
             {
-                int n = set.Neighbour(i, edge);
-                if (n < 0 || chunkLods[n] != lod) context.DrawMesh(set.GetSkirt(i, lod, edge), mat, world);
+                int n = set.Neighbour(node, edge);
+                if (n < 0 || !selected[n]) skirts |= 1 << edge;
             }
+            var mesh = set.GetMesh(node, skirts);
+            int layers = set.VertexLayers(node);
+            context.DrawMesh(mesh, layers == 0 ? mat : LayerMaterial(layers, mat), world);
         }
+    }
+
+    /// <summary>How much of the ground's own colour shows through the fog at a distance (1 without fog).</summary>
+    private static float Clearness(float distance)
+    {
+        if (!RenderSettings.Fog) return 1f;
+        float start = RenderSettings.FogStart, end = RenderSettings.FogEnd;
+        if (!(end > start)) return distance >= end ? 0f : 1f;
+        return 1f - Math.Clamp((distance - start) / (end - start), 0f, 1f);
+    }
+
+    /// <summary>
+    /// Marks the coarsest nodes under <paramref name="node"/> that are fine enough for their distance. Ground out
+    /// of view is skipped whole: nothing drawn beside it can show a gap there.
+    /// </summary>
+    private void Select(IRenderContext context, TerrainChunkSet set, int node, Vector3 eye, Vector3 origin, float pixelsPerMetre)
+    {
+        var mn = set.BoundsMin[node];
+        var mx = set.BoundsMax[node];
+        if (!context.IsVisible(origin + mn, origin + mx)) return;
+        float distance = Vector3.Distance(eye, Vector3.Clamp(eye, mn, mx));
+        int level = set.Level(node);
+        if (level == 0 || (level <= LodForDistance(distance) &&
+                           set.SurfaceError[node] * pixelsPerMetre * Clearness(distance) <= HeightmapPixelError * MathF.Max(distance, 1E-3f)))
+        {
+            selected[node] = true;
+            drawn[drawnCount] = node;
+            drawnDistance[drawnCount] = distance;
+            drawnCount++;
+            return;
+        }
+        Span<int> children = stackalloc int[4];
+        set.Children(node, children);
+        foreach (int child in children)
+            if (child >= 0) Select(context, set, child, eye, origin, pixelsPerMetre);
     }
 
     protected override void OnEnable()
@@ -188,7 +281,10 @@ public sealed class Terrain : Component, ICustomRenderer
     {
         // A copy draws with its own material; the chunk meshes stay shared through the data.
         material = null;
-        chunkLods = Array.Empty<byte>();
+        layerMaterials = new Material?[16];
+        selected = Array.Empty<bool>();
+        drawn = Array.Empty<int>();
+        drawnDistance = Array.Empty<float>();
         warnedNoData = false;
     }
 }

@@ -5,128 +5,268 @@ using Ridgerunner.Engine.Rendering;
 namespace Ridgerunner.Engine.Terrain;
 
 /// <summary>
-/// The drawable pieces of one height map: square chunks of at most <see cref="ChunkCells"/> cells a side,
-/// each with one surface mesh per level of detail (every 1st, 2nd, 4th or 8th sample) and, per level and edge,
-/// a skirt hanging below that edge, deep enough that a neighbour drawn at another level never shows a gap.
-/// Skirts are drawn only where they are needed: at a change of level and along the terrain's rim.
-/// Meshes are built on first use and shared by every terrain drawing the same data; a change of the
-/// heights or the size throws them away.
+/// The drawable pieces of one height map, as a quad tree. Every node's mesh is a grid of at most
+/// <see cref="NodeCells"/> × <see cref="NodeCells"/> cells: a leaf covers that many samples' cells at full
+/// detail, its parent twice the ground at every 2nd sample, and so on up to the root, which covers the whole
+/// map coarsely. Drawing picks, region by region, the coarsest node the camera distance allows, so far ground
+/// costs as few triangles and draws as near ground.
+///
+/// Where a drawn node meets ground drawn at another level, or the terrain's rim (the next terrain chooses its
+/// levels on its own), a skirt hangs below that edge, deep enough that no level drawn beside it shows a gap.
+/// The skirts are part of the node's mesh, one mesh per combination of skirted edges, so a node is one draw.
+///
+/// Nodes whose vertices lie at least as close together as the control map's texels carry the splat weights in
+/// their vertex colours, sampled from the control map as the GPU would, so drawing them needs no control map
+/// lookup per pixel, and only the layers with weight at some vertex (<see cref="VertexLayers"/>) are drawn.
+/// Meshes are built on first use and shared by every terrain drawing the same data; a change of the heights,
+/// the size or the control map throws them away.
 /// </summary>
 internal sealed class TerrainChunkSet
 {
-    public const int ChunkCells = 64;
-    public static readonly int[] Steps = { 1, 2, 4, 8 };
-    public static int LodCount => Steps.Length;
+    public const int NodeCells = 8;
+
+    /// <summary>Edges of a node, and the bit each sets in a skirt mask.</summary>
+    public const int South = 0, East = 1, North = 2, West = 3;
+    public const int AllEdges = 0b1111;
 
     private static readonly ConditionalWeakTable<TerrainData, TerrainChunkSet> Sets = new();
 
     private readonly TerrainData data;
     private readonly int version;
     private readonly Vector3 size;
+    private readonly Texture2D? control;
+    private readonly int controlVersion;
+    private readonly int[] vertexLayers;
+    private readonly int cells;
     private readonly Mesh?[] meshes;
-    private readonly Mesh?[] skirts;
+    private readonly int[] levelOf, xOf, zOf;
 
-    public readonly int ChunksPerSide;
-    /// <summary>Local bounds (relative to the terrain's position) of each chunk, skirt included.</summary>
+    /// <summary>Levels in the tree: 0 holds the leaves (every sample), level L every 2^L-th sample; the root is last.</summary>
+    public readonly int Levels;
+    /// <summary>Nodes a side at each level, and where each level starts in the node arrays.</summary>
+    public readonly int[] NodesPerSide, LevelStart;
+    /// <summary>Local bounds (relative to the terrain's position) of each node, skirt included.</summary>
     public readonly Vector3[] BoundsMin, BoundsMax;
-    /// <summary>How far each chunk's skirt reaches below its edges, in metres.</summary>
+    /// <summary>How far each node's skirt reaches below its edges, in metres.</summary>
     public readonly float[] SkirtDepth;
+    /// <summary>How far each node's surface, at its step, strays from the full-detail ground anywhere, in metres.</summary>
+    public readonly float[] SurfaceError;
+    /// <summary>The finest level whose vertices are too far apart to carry the weights: up to it, they do (−1: none do).</summary>
+    public readonly int VertexWeightLevels;
 
     private TerrainChunkSet(TerrainData data)
     {
         this.data = data;
         version = data.Version;
         size = data.Size;
-        int cells = data.HeightmapResolution - 1;
-        ChunksPerSide = (cells + ChunkCells - 1) / ChunkCells;
-        int count = ChunksPerSide * ChunksPerSide;
-        meshes = new Mesh?[count * LodCount];
-        skirts = new Mesh?[count * LodCount * 4];
+        control = data.ControlMap;
+        controlVersion = control?.Version ?? 0;
+        cells = data.HeightmapResolution - 1;
+
+        var perSide = new List<int> { (cells + NodeCells - 1) / NodeCells };
+        while (perSide[^1] > 1) perSide.Add((perSide[^1] + 1) / 2);
+        Levels = perSide.Count;
+        NodesPerSide = perSide.ToArray();
+        LevelStart = new int[Levels + 1];
+        for (int l = 0; l < Levels; l++) LevelStart[l + 1] = LevelStart[l] + NodesPerSide[l] * NodesPerSide[l];
+        int count = LevelStart[Levels];
+        levelOf = new int[count];
+        xOf = new int[count];
+        zOf = new int[count];
+        for (int l = 0; l < Levels; l++)
+            for (int i = 0; i < NodesPerSide[l] * NodesPerSide[l]; i++)
+            {
+                levelOf[LevelStart[l] + i] = l;
+                xOf[LevelStart[l] + i] = i % NodesPerSide[l];
+                zOf[LevelStart[l] + i] = i / NodesPerSide[l];
+            }
+        meshes = new Mesh?[count * (AllEdges + 1)];
         BoundsMin = new Vector3[count];
         BoundsMax = new Vector3[count];
         SkirtDepth = new float[count];
-        for (int i = 0; i < count; i++) Measure(i);
+        SurfaceError = new float[count];
+        vertexLayers = new int[count];
+        VertexWeightLevels = -1;
+        if (control is not null && cells > 0)
+        {
+            // Vertex spacing at level L is 2^L cells; weights go in the vertices while that is within a texel.
+            float cellU = 1f / cells * control.Width, cellV = 1f / cells * control.Height;
+            while (VertexWeightLevels + 1 < Levels && Step(VertexWeightLevels + 1) * MathF.Max(cellU, cellV) <= 1f + 1E-4f) VertexWeightLevels++;
+        }
+        Measure();
     }
 
     public static TerrainChunkSet For(TerrainData data)
     {
-        if (Sets.TryGetValue(data, out var set) && set.version == data.Version && set.size == data.Size) return set;
+        if (Sets.TryGetValue(data, out var set) && set.version == data.Version && set.size == data.Size &&
+            set.control == data.ControlMap && set.controlVersion == (data.ControlMap?.Version ?? 0)) return set;
         set = new TerrainChunkSet(data);
         Sets.AddOrUpdate(data, set);
         return set;
     }
 
-    public int ChunkCount => BoundsMin.Length;
+    public int NodeCount => BoundsMin.Length;
+    public int Root => LevelStart[Levels - 1];
 
-    /// <summary>Sample range [x0, x1] × [z0, z1] covered by a chunk.</summary>
-    public void Extent(int chunk, out int x0, out int x1, out int z0, out int z1)
+    public int Level(int node) => levelOf[node];
+    public static int Step(int level) => 1 << level;
+
+    /// <summary>The node at a level and grid position, or −1 off the map.</summary>
+    public int NodeAt(int level, int x, int z)
     {
-        int cells = data.HeightmapResolution - 1;
-        int cx = chunk % ChunksPerSide, cz = chunk / ChunksPerSide;
-        x0 = cx * ChunkCells; x1 = Math.Min(x0 + ChunkCells, cells);
-        z0 = cz * ChunkCells; z1 = Math.Min(z0 + ChunkCells, cells);
+        int n = NodesPerSide[level];
+        return (uint)x < (uint)n && (uint)z < (uint)n ? LevelStart[level] + z * n + x : -1;
     }
 
-    public Mesh GetMesh(int chunk, int lod) => meshes[chunk * LodCount + lod] ??= BuildSurface(chunk, lod);
-
-    /// <summary>The skirt under one edge of a chunk: 0 south (−z), 1 east (+x), 2 north (+z), 3 west (−x).</summary>
-    public Mesh GetSkirt(int chunk, int lod, int edge) => skirts[(chunk * LodCount + lod) * 4 + edge] ??= BuildSkirt(chunk, lod, edge);
-
-    /// <summary>The chunk across an edge, or −1 at the terrain's rim.</summary>
-    public int Neighbour(int chunk, int edge)
+    /// <summary>The node of the same level across an edge, or −1 at the terrain's rim.</summary>
+    public int Neighbour(int node, int edge)
     {
-        int cx = chunk % ChunksPerSide, cz = chunk / ChunksPerSide;
+        int x = xOf[node], z = zOf[node];
         switch (edge)
         {
-            case 0: cz--; break;
-            case 1: cx++; break;
-            case 2: cz++; break;
-            default: cx--; break;
+            case South: z--; break;
+            case East: x++; break;
+            case North: z++; break;
+            default: x--; break;
         }
-        return (uint)cx < (uint)ChunksPerSide && (uint)cz < (uint)ChunksPerSide ? cz * ChunksPerSide + cx : -1;
+        return NodeAt(levelOf[node], x, z);
     }
 
-    /// <summary>Sample indices from a to b every <paramref name="step"/>, b always included; returns the count.</summary>
-    private static int Positions(int a, int b, int step, List<int>? into)
+    public int Parent(int node) => levelOf[node] + 1 < Levels ? NodeAt(levelOf[node] + 1, xOf[node] / 2, zOf[node] / 2) : -1;
+
+    /// <summary>The up to four children of a node (−1 where the map ends), none for a leaf.</summary>
+    public void Children(int node, Span<int> into)
     {
-        int n = 0;
+        int l = levelOf[node] - 1;
+        for (int i = 0; i < 4; i++) into[i] = l < 0 ? -1 : NodeAt(l, 2 * xOf[node] + (i & 1), 2 * zOf[node] + (i >> 1));
+    }
+
+    /// <summary>Sample range [x0, x1] × [z0, z1] covered by a node.</summary>
+    public void Extent(int node, out int x0, out int x1, out int z0, out int z1)
+    {
+        int span = NodeCells << levelOf[node];
+        x0 = xOf[node] * span; x1 = Math.Min(x0 + span, cells);
+        z0 = zOf[node] * span; z1 = Math.Min(z0 + span, cells);
+    }
+
+    /// <summary>A node's surface with skirts under the edges whose bits are set in <paramref name="skirts"/>.</summary>
+    public Mesh GetMesh(int node, int skirts) => meshes[node * (AllEdges + 1) + skirts] ??= Build(node, skirts);
+
+    /// <summary>
+    /// For a node whose meshes carry the weights in their vertex colours, the layers (bits 0..3) with weight at
+    /// some vertex; 0 for a node drawn with the control map. Known once one of its meshes is built.
+    /// </summary>
+    public int VertexLayers(int node) => vertexLayers[node];
+
+    /// <summary>The control map's weights at (u, v) as the GPU filters them: bilinear between texel centres, wrapped or clamped.</summary>
+    private Color ControlAt(float u, float v)
+    {
+        var c = control!;
+        float s = u * c.Width - 0.5f, t = v * c.Height - 0.5f;
+        int x0 = (int)MathF.Floor(s), y0 = (int)MathF.Floor(t);
+        float fx = s - x0, fy = t - y0;
+        Color Texel(int x, int y)
+        {
+            if (c.Repeat)
+            {
+                x = ((x % c.Width) + c.Width) % c.Width;
+                y = ((y % c.Height) + c.Height) % c.Height;
+            }
+            return c.GetPixel(x, y);   // clamps to the edge
+        }
+        var low = Color.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
+        var high = Color.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(low, high, fy);
+    }
+
+    /// <summary>Sample indices from a to b every <paramref name="step"/>, b always included.</summary>
+    private static void Positions(int a, int b, int step, List<int> into)
+    {
         for (int p = a; ; p += step)
         {
-            if (p >= b) { into?.Add(b); n++; break; }
-            into?.Add(p); n++;
+            if (p >= b) { into.Add(b); break; }
+            into.Add(p);
         }
-        return n;
     }
 
     private float H(int x, int z) => data.GetHeightSample(x, z) * size.Y;
 
-    private void Measure(int chunk)
+    private void Measure()
     {
-        Extent(chunk, out int x0, out int x1, out int z0, out int z1);
-        float lo = float.MaxValue, hi = float.MinValue;
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float h = H(x, z);
-                if (h < lo) lo = h;
-                if (h > hi) hi = h;
-            }
-        // Two chunks meeting at an edge can each be off the full-detail edge by its own error, so the
-        // skirt of either must reach past the sum; a little extra hides rasterisation slivers at T-joints.
-        float err = 0f;
-        foreach (int step in Steps)
-        {
-            err = MathF.Max(err, EdgeError(x0, x1, step, x => H(x, z0)));
-            err = MathF.Max(err, EdgeError(x0, x1, step, x => H(x, z1)));
-            err = MathF.Max(err, EdgeError(z0, z1, step, z => H(x0, z)));
-            err = MathF.Max(err, EdgeError(z0, z1, step, z => H(x1, z)));
-        }
-        int n = data.HeightmapResolution - 1;
+        int n = Math.Max(cells, 1);
         float cell = MathF.Max(size.X, size.Z) / n;
-        float depth = 2f * err + 0.1f * cell + 0.01f;
-        SkirtDepth[chunk] = depth;
-        BoundsMin[chunk] = new Vector3(x0 * size.X / n, lo - depth, z0 * size.Z / n);
-        BoundsMax[chunk] = new Vector3(x1 * size.X / n, hi, z1 * size.Z / n);
+        // Edge errors first: how far each node's edges, drawn at its step, stray from the full-detail edge.
+        var edgeError = new float[NodeCount];
+        float worst = 0f;
+        for (int node = 0; node < NodeCount; node++)
+        {
+            Extent(node, out int x0, out int x1, out int z0, out int z1);
+            int step = Step(levelOf[node]);
+            float e = EdgeError(x0, x1, step, x => H(x, z0));
+            e = MathF.Max(e, EdgeError(x0, x1, step, x => H(x, z1)));
+            e = MathF.Max(e, EdgeError(z0, z1, step, z => H(x0, z)));
+            e = MathF.Max(e, EdgeError(z0, z1, step, z => H(x1, z)));
+            edgeError[node] = e;
+            worst = MathF.Max(worst, e);
+            SurfaceError[node] = levelOf[node] == 0 ? 0f : MathF.Max(e, InteriorError(x0, x1, z0, z1, step));
+        }
+        // Beside an edge lies ground drawn at any level, off the full-detail edge by at most the worst error, so
+        // a skirt that must close the gap reaches past its own error plus that; a little extra hides
+        // rasterisation slivers at T-joints.
+        Span<int> kids = stackalloc int[4];
+        for (int node = 0; node < NodeCount; node++)
+        {
+            Extent(node, out int x0, out int x1, out int z0, out int z1);
+            float lo = float.MaxValue, hi = float.MinValue;
+            if (levelOf[node] == 0)
+            {
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        float h = H(x, z);
+                        if (h < lo) lo = h;
+                        if (h > hi) hi = h;
+                    }
+            }
+            else
+            {
+                // A coarse node's vertices are samples its children hold, so their bounds hold it.
+                Children(node, kids);
+                foreach (int k in kids)
+                {
+                    if (k < 0) continue;
+                    lo = MathF.Min(lo, BoundsMin[k].Y + SkirtDepth[k]);
+                    hi = MathF.Max(hi, BoundsMax[k].Y);
+                }
+            }
+            float depth = edgeError[node] + worst + 0.1f * cell + 0.01f;
+            SkirtDepth[node] = depth;
+            BoundsMin[node] = new Vector3(x0 * size.X / n, lo - depth, z0 * size.Z / n);
+            BoundsMax[node] = new Vector3(x1 * size.X / n, hi, z1 * size.Z / n);
+        }
+    }
+
+    /// <summary>Largest height gap between the samples of [x0, x1] × [z0, z1] and that ground drawn every <paramref name="step"/> samples.</summary>
+    private float InteriorError(int x0, int x1, int z0, int z1, int step)
+    {
+        float worst = 0f;
+        for (int cz = z0; cz < z1; cz += step)
+            for (int cx = x0; cx < x1; cx += step)
+            {
+                int ex = Math.Min(cx + step, x1), ez = Math.Min(cz + step, z1);
+                float ha = H(cx, cz), hb = H(ex, cz), hc = H(cx, ez), hd = H(ex, ez);
+                for (int z = cz; z <= ez; z++)
+                    for (int x = cx; x <= ex; x++)
+                    {
+                        // The cell's two triangles split along the diagonal from (x+1, z) to (x, z+1).
+                        float fx = (float)(x - cx) / (ex - cx), fz = (float)(z - cz) / (ez - cz);
+                        float drawn = fx + fz <= 1f
+                            ? ha + (hb - ha) * fx + (hc - ha) * fz
+                            : hd + (hc - hd) * (1f - fx) + (hb - hd) * (1f - fz);
+                        worst = MathF.Max(worst, MathF.Abs(H(x, z) - drawn));
+                    }
+            }
+        return worst;
     }
 
     /// <summary>Largest gap between an edge drawn every <paramref name="step"/> samples and the same edge at full detail.</summary>
@@ -146,91 +286,109 @@ internal sealed class TerrainChunkSet
         return worst;
     }
 
-    private void Grid(int chunk, int lod, List<int> xs, List<int> zs)
-    {
-        Extent(chunk, out int x0, out int x1, out int z0, out int z1);
-        Positions(x0, x1, Steps[lod], xs);
-        Positions(z0, z1, Steps[lod], zs);
-    }
-
     private Vector3 Vertex(int x, int z, out Vector2 uv, out Vector3 normal)
     {
-        int n = data.HeightmapResolution - 1;
+        int n = Math.Max(cells, 1);
         float u = (float)x / n, v = (float)z / n;
         uv = new Vector2(u, v);
         normal = data.GetInterpolatedNormal(u, v);
         return new Vector3(x * size.X / n, H(x, z), z * size.Z / n);
     }
 
-    private Mesh BuildSurface(int chunk, int lod)
+    private Mesh Build(int node, int skirts)
     {
-        var xs = new List<int>(ChunkCells + 1);
-        var zs = new List<int>(ChunkCells + 1);
-        Grid(chunk, lod, xs, zs);
+        Extent(node, out int x0, out int x1, out int z0, out int z1);
+        int step = Step(levelOf[node]);
+        var xs = new List<int>(NodeCells + 1);
+        var zs = new List<int>(NodeCells + 1);
+        Positions(x0, x1, step, xs);
+        Positions(z0, z1, step, zs);
         int nx = xs.Count, nz = zs.Count;
-        var verts = new Vector3[nx * nz];
+
+        // The rim of each skirted edge, walked counter-clockwise seen from above (south +x, east +z, north −x,
+        // west −z), so one winding faces every wall outwards.
+        var rims = new List<(int x, int z)>[4];
+        int skirtVerts = 0;
+        for (int edge = 0; edge < 4; edge++)
+        {
+            if ((skirts & (1 << edge)) == 0) continue;
+            var rim = rims[edge] = new List<(int x, int z)>();
+            switch (edge)
+            {
+                case South: foreach (int x in xs) rim.Add((x, zs[0])); break;
+                case East: foreach (int z in zs) rim.Add((xs[^1], z)); break;
+                case North: for (int i = nx - 1; i >= 0; i--) rim.Add((xs[i], zs[^1])); break;
+                default: for (int i = nz - 1; i >= 0; i--) rim.Add((xs[0], zs[i])); break;
+            }
+            skirtVerts += 2 * rim.Count;
+        }
+
+        int surface = nx * nz;
+        var verts = new Vector3[surface + skirtVerts];
         var normals = new Vector3[verts.Length];
         var uvs = new Vector2[verts.Length];
+        var tris = new List<int>(6 * (nx - 1) * (nz - 1) + 3 * skirtVerts);
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)
             {
                 int i = iz * nx + ix;
                 verts[i] = Vertex(xs[ix], zs[iz], out uvs[i], out normals[i]);
             }
-        var tris = new int[6 * (nx - 1) * (nz - 1)];
-        int t = 0;
         for (int iz = 0; iz + 1 < nz; iz++)
             for (int ix = 0; ix + 1 < nx; ix++)
             {
                 int a = iz * nx + ix, b = a + 1, c = a + nx, d = c + 1;
                 // Clockwise seen from above: (x, z) → (x, z+1) → (x+1, z), then (x+1, z) → (x, z+1) → (x+1, z+1).
-                tris[t++] = a; tris[t++] = c; tris[t++] = b;
-                tris[t++] = b; tris[t++] = c; tris[t++] = d;
+                tris.Add(a); tris.Add(c); tris.Add(b);
+                tris.Add(b); tris.Add(c); tris.Add(d);
             }
-        return Finish($"{data.Name} chunk {chunk} lod {lod}", verts, normals, uvs, tris);
-    }
 
-    private Mesh BuildSkirt(int chunk, int lod, int edge)
-    {
-        var xs = new List<int>(ChunkCells + 1);
-        var zs = new List<int>(ChunkCells + 1);
-        Grid(chunk, lod, xs, zs);
-        // Walk the rim counter-clockwise seen from above (south +x, east +z, north −x, west −z), so one winding
-        // faces every wall outwards.
-        var rim = new List<(int x, int z)>();
-        switch (edge)
+        var drop = new Vector3(0f, SkirtDepth[node], 0f);
+        int next = surface;
+        foreach (var rim in rims)
         {
-            case 0: foreach (int x in xs) rim.Add((x, zs[0])); break;
-            case 1: foreach (int z in zs) rim.Add((xs[^1], z)); break;
-            case 2: for (int i = xs.Count - 1; i >= 0; i--) rim.Add((xs[i], zs[^1])); break;
-            default: for (int i = zs.Count - 1; i >= 0; i--) rim.Add((xs[0], zs[i])); break;
+            if (rim is null) continue;
+            int m = rim.Count;
+            for (int k = 0; k < m; k++)
+            {
+                int top = next + k, bottom = next + m + k;
+                verts[top] = Vertex(rim[k].x, rim[k].z, out uvs[top], out normals[top]);
+                verts[bottom] = verts[top] - drop;
+                normals[bottom] = normals[top];
+                uvs[bottom] = uvs[top];
+            }
+            for (int k = 0; k + 1 < m; k++)
+            {
+                int ta = next + k, tb = ta + 1, ba = next + m + k, bb = ba + 1;
+                tris.Add(ta); tris.Add(tb); tris.Add(ba);
+                tris.Add(ba); tris.Add(tb); tris.Add(bb);
+            }
+            next += 2 * m;
         }
-        int m = rim.Count;
-        var drop = new Vector3(0f, SkirtDepth[chunk], 0f);
-        var verts = new Vector3[2 * m];
-        var normals = new Vector3[verts.Length];
-        var uvs = new Vector2[verts.Length];
-        for (int k = 0; k < m; k++)
-        {
-            verts[k] = Vertex(rim[k].x, rim[k].z, out uvs[k], out normals[k]);
-            verts[m + k] = verts[k] - drop;
-            normals[m + k] = normals[k];
-            uvs[m + k] = uvs[k];
-        }
-        var tris = new int[6 * (m - 1)];
-        int t = 0;
-        for (int k = 0; k + 1 < m; k++)
-        {
-            int ta = k, tb = k + 1, ba = m + k, bb = m + k + 1;
-            tris[t++] = ta; tris[t++] = tb; tris[t++] = ba;
-            tris[t++] = ba; tris[t++] = tb; tris[t++] = bb;
-        }
-        return Finish($"{data.Name} chunk {chunk} lod {lod} skirt {edge}", verts, normals, uvs, tris);
-    }
 
-    private static Mesh Finish(string name, Vector3[] verts, Vector3[] normals, Vector2[] uvs, int[] tris)
-    {
-        var mesh = new Mesh { Name = name, Vertices = verts, Normals = normals, Uvs = uvs, Triangles = tris };
+        Color[]? weights = null;
+        if (levelOf[node] <= VertexWeightLevels)
+        {
+            weights = new Color[verts.Length];
+            int layers = 0;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                var w = weights[i] = ControlAt(uvs[i].X, uvs[i].Y);
+                var (r, g, b, a) = w.ToBytes();   // as the GPU will hold them
+                if (r > 0) layers |= 1;
+                if (g > 0) layers |= 2;
+                if (b > 0) layers |= 4;
+                if (a > 0) layers |= 8;
+                if (r + g + b + a == 0) layers |= 1;   // no weight at all reads as the first layer
+            }
+            vertexLayers[node] = layers;
+        }
+
+        var mesh = new Mesh
+        {
+            Name = $"{data.Name} node {node} level {levelOf[node]} skirts {skirts}",
+            Vertices = verts, Normals = normals, Uvs = uvs, Triangles = tris.ToArray(), Colors = weights,
+        };
         mesh.MarkChanged();
         return mesh;
     }

@@ -226,11 +226,15 @@ public class InputManager : Component
             case InputType.Controller:
                 racer!.Throttle(Input.GetAxis("Vertical"));
                 racer.Steer(Input.GetAxis("Horizontal"));
+                // Nothing else ever pulls the handbrake, so the pad's A button does.
+                handBrake = Input.GetGamepadButton(GamepadButton.South) ? 1f : 0f;
                 break;
             case InputType.Keyboard:
                 racer!.Throttle(Input.GetAxis("Vertical"));
                 float h = Input.GetAxis("Horizontal");
                 racer.Steer(h == 0f ? 0f : Mathx.Sign(h));
+                // Nothing else ever pulls the handbrake, so Space does.
+                handBrake = Input.GetKey(KeyCode.Space) ? 1f : 0f;
                 break;
             case InputType.WheelTouchGas:
                 racer!.Throttle(throttle);

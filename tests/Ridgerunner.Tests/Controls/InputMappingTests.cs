@@ -136,10 +136,32 @@ public sealed class InputMappingTests : ControlsTestBase
         Assert.Equal(0.8f, car.Car.ActualThrottle, 4);
     }
 
+    [Theory]
+    [InlineData(InputType.Keyboard)]
+    [InlineData(InputType.Controller)]
+    public void Space_or_the_pads_A_button_pulls_the_handbrake(InputType scheme)
+    {
+        Choose(scheme);
+        var car = SpawnCar();
+        BuildHud();
+        var buttons = new bool[(int)GamepadButton.Count];
+        void Pull(bool on)
+        {
+            buttons[(int)GamepadButton.South] = on;
+            Input.FeedGamepad(0, true, "Pad", new float[(int)GamepadAxis.Count], buttons);
+            if (on) Ui.KeyDown(KeyCode.Space); else Ui.KeyUp(KeyCode.Space);
+            Ui.Frame(2);
+        }
+        Pull(true);
+        Assert.Equal(1f, car.Car.Handbrake);
+        Pull(false);
+        Assert.Equal(0f, car.Car.Handbrake);
+    }
+
     [Fact]
     public void The_handbrake_value_is_passed_every_frame()
     {
-        Choose(InputType.Keyboard);
+        Choose(InputType.TouchAll);
         var car = SpawnCar();
         var input = BuildHud().Input;
         input.handBrake = 0.7f;

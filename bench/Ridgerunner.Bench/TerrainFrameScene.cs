@@ -98,8 +98,8 @@ public static class TerrainFrameScene
         ground.AddComponent<Ridgerunner.Engine.Terrain.Terrain>().TerrainData = data;
 
         var world = new GameObject("World");
-        var manager = world.AddComponent<Ridgerunner.TerrainManager>();
-        manager.CreateTerrain(map, Enum.GetNames<Ridgerunner.GameMode>(), Ridgerunner.TerrainMeshResolution.Quarter);
+        var manager = world.AddComponent<Ridgerunner.Race.TerrainManager>();
+        manager.CreateTerrain(map, Enum.GetNames<Ridgerunner.Core.GameMode>(), Ridgerunner.Core.TerrainMeshResolution.Quarter);
         map.SetActive(false);
 
         RenderSettings.Fog = true;

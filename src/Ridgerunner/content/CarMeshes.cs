@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Generated car bodies and wheels, in car axes (origin at the rest wheel-centre height, midway between the axles).

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Paint jobs as colour sets: each car's tuning file maps the catalogue's paint ids (its paints' "paint" texts, such

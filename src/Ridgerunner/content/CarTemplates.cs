@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// The seven car templates and their garage show models, built from the tuning files in content/vehicles/.

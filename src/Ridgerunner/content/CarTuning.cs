@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// One car's tuning as written in content/vehicles/*.json. Car axes: x right, y up, z forward; the origin sits at

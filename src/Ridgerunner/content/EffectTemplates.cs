@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Particles;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// The particle templates the cars use: dust thrown up by each wheel, splashes when a wheel runs through water and

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Builds flat-shaded meshes from triangles, quads and a few primitives in the engine's left-handed space. Every

@@ -3,7 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Reads the career event table (the XML text resource "CareerEvents") into a career object:

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The career: the ordered event table, the scene name of each career map and the speed-limit range

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Key material for the obscuring utilities (<see cref="FixKeyEncryptor"/>, <see cref="Extensions.HMACHash"/>,

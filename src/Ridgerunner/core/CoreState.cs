@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Puts every process-wide object of the core back to its state at process start (tests).</summary>
 internal static class CoreState

@@ -1,7 +1,7 @@
 using System.Xml;
 using System.Xml.Serialization;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The content catalogue: maps, cars with their paint jobs, and computer driver names,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Debug capture: releasing C writes the texture <see cref="t"/> as a numbered JPEG to <see cref="CaptureFolder"/>.</summary>
 public class DebugUtil : Component

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Net;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The few device facts the core asks for (processor count, network, clock, screen density),

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Screen aspect detection and the phone-size test. Kept across scenes; its values are static.

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Small helpers: shuffling, random picks, the settings-key hash, a keyed hash and fixed-key encryption.</summary>
 public static class Extensions

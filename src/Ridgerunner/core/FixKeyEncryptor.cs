@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>AES-256 in CBC mode with PKCS7 padding under the configured fixed key and IV.</summary>
 public static class FixKeyEncryptor

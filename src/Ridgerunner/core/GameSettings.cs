@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The set-up of the next race, the content catalogue and the fixed quality levels, one per

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// A small baseline JPEG encoder (8-bit, YCbCr 4:4:4, the standard Huffman tables) for debug captures.

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The language screen: one button per language (index = <see cref="Locales"/> value) and a highlight

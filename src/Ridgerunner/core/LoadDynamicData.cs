@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Ridgerunner.Engine.Net;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The boot scene's component. It stays alive across scene loads, starts loading the intro at once,

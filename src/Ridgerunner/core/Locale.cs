@@ -2,7 +2,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>The languages of the game; each name is also the name of its text resource.</summary>
 public enum Locales { en = 0, it = 1, de = 2, fr = 3, pt = 4, ru = 5, es = 6 }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Loads the player's language when its scene starts and lists the scene's text labels. The texts

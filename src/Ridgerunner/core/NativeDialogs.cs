@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Native-style dialogs: an alert with one button, a wait (progress) dialog and a toast.

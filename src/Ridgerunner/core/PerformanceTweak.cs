@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Draw distances of a terrain that <see cref="PerformanceTweak"/> records.</summary>
 public class TerrainDrawSettings

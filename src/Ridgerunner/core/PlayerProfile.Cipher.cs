@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 public partial class PlayerProfile
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The saved player: coins, unlocked content, career and quick-race progress, chosen car and

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Thin pass-through to the settings store, used by some of the game's code instead of

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Arrays and flags kept in the settings store, one packed text value per key.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Seeds for the obscured values; replaceable so the zero-seed fallback can be exercised.</summary>
 internal static class ProtectedSeeds

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Overall graphics quality kept in the profile.</summary>
 public enum QualityGame { QG_VeryLow = 0, QG_Low = 1, QG_Medium = 2, QG_High = 3 }

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Race defaults kept from early builds; nothing reads them.</summary>
 public static class RaceSettings

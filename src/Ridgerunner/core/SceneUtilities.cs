@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Per-map scene holder: the map's reference terrain object and its ground particle object.</summary>
 public class SceneMgr : Component

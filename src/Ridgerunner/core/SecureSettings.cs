@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// The settings store with hashed keys (<see cref="Extensions.MD5Hash"/>) and encrypted values

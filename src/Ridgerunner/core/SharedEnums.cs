@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 public enum GameMode { Undefined = 0, Freeride = 1, Jam = 2, Collector = 3, Race = 4, Knockout = 5, ABRace = 6 }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>Frame time and rate display, one per process, refreshed every <see cref="updateInterval"/> real seconds.</summary>
 public class ShowFps : Component

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Economy and timing constants that the remote configuration may change. Every getter reads

@@ -2,7 +2,7 @@ using System.Globalization;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// Publisher utilities: stored counters (each setter flushes the store at once), the first-launch

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Frontend;
 
 /// <summary>Quick-race selection: which league and race is the current one.</summary>
 public partial class Z3KQuickRaceSelection

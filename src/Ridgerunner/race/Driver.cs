@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>
 /// The racer on a car's root object and the only way into the car's controller during a race: pedal, steering and

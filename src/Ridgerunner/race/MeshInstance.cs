@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>Gives its object a private copy of <see cref="InstancedMesh"/> when it is created.</summary>
 public sealed class MeshInstance : Component

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>
 /// One opponent of a career event: the car it drives and its skill level (0 weakest .. 6 strongest).

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>
 /// What a running race tells the player's input and camera: that a race controller runs this scene, which car is

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>
 /// What the race controller publishes to the cars while a race scene runs: that a race is on at all, its state,

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>A soft grid shadow laid on the terrain under its object. It is kept switched off.</summary>
 public sealed class Softshadow : Component

@@ -3,7 +3,7 @@ using System.Globalization;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Race;
 
 /// <summary>
 /// The tiled race world: 3 × 3 copies of the map's terrain laid around the origin so the world seems endless.

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Services;
 
 /// <summary>Achievements service link.</summary>
 public partial class SocialHelper

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Services;
 
 /// <summary>One usage event as handed to <see cref="Z3KAnalyticsHelper.LogEvent(object)"/>.</summary>
 public readonly record struct AnalyticsEvent(object? Category, object? Action = null, object? Label = null, long? Value = null);

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Poses its object along a short animation by normalised time: <see cref="AnimState"/> 0 shows the start pose,

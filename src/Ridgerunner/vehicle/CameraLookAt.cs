@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>Keeps its object turned towards a target after every frame.</summary>
 public sealed class CameraLookAt : Component

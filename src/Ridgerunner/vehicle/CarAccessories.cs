@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>Keeps its object at the position of a target object every frame (a bone following a suspension part).</summary>
 public sealed class SuspensionBoneController : Component

@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The race camera: it sits on the player's car and drives the scene's main camera after every frame. Three views:

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Driving assists, run inside the car's physics step in this order: brake on steer (right after the steering

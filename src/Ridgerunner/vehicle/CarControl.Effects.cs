@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Particles;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The car's visible parts driven from the simulation each frame: axle beams, drive shafts and suspension arms

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 public partial class CarControl
 {

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Audio;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The car's sounds: engine (the motor event and the engine tone "event:/RPM"), rolling ("event:/Speed"), sliding

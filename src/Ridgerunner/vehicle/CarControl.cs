@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The car controller on every car's rigid body. Each frame it turns the racer's pedal into throttle and brake;

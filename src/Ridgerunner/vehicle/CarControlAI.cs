@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>A thin setter adapter over a car's drive outputs and steering, for tools and test scenes.</summary>
 public sealed class CarControlAI : Component

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Drives a car straight from the keyboard, bypassing the racer: ramped pedals on the arrow keys, a creep brake that

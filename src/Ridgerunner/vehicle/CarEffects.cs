@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Audio;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Runs a car's sounds and visual effects. It sets them up once the car controller has set the car up (before the

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Optional per-car particle controller. It can carry exhaust and engine-heat emitter templates with their pivots,

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Puts the player's controls and race camera on a car outside a race (the test drive): a racer on the car, the

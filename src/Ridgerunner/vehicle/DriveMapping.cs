@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>The drive outputs that the per-frame drive mapping keeps between frames.</summary>
 public struct DriveState

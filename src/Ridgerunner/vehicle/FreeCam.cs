@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// A developer camera: W/A/S/D fly it 0.2 units a frame over the ground plane; the left mouse button moves forward

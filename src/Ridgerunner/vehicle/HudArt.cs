@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The pictures of the on-screen driving controls, drawn once in code from distance fields and kept for the

@@ -2,7 +2,7 @@ using System.Collections;
 using Ridgerunner.Engine.Storage;
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The race scene's input. Each frame it turns the player's control scheme (touch arrows, tilt, the on-screen

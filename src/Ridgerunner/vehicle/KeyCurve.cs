@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// A smooth curve through (time, value) keys that never overshoots between them (monotone cubic Hermite),

@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Builds the race's on-screen driving controls and the input component that runs them: a canvas "RaceHud" with

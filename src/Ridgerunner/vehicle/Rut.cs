@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// A mesh of tyre marks on the ground: a ring of up to <see cref="maxMarks"/> mark sections, each joined to the

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The on-screen steering wheel, on the wheel's image. Dragging a finger round the wheel's centre turns it, up to

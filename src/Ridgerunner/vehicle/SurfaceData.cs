@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// Surface data of a kind of ground: tyre effect templates per wheel for wheel speed and spring compression, a mark

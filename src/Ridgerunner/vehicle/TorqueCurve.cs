@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>One point of an engine's torque table.</summary>
 public readonly record struct TorqueRPMPair(float RPM, float Torque);

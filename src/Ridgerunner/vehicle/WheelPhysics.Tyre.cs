@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// The tyre: a magic-formula force from a combined slip, a load that saturates smoothly, a friction coefficient

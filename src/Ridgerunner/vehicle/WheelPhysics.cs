@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Physics;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Vehicle;
 
 /// <summary>
 /// One wheel of a car. Each physics step it finds the ground with a ray, pushes the car up with a spring and damper

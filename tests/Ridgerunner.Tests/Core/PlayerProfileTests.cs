@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Storage;
 using static Ridgerunner.Tests.Core.CatalogueFixtures;
-using League = Ridgerunner.Z3KQuickRaceSelection.Z3KQuickRaceLeague;
+using League = Ridgerunner.Frontend.Z3KQuickRaceSelection.Z3KQuickRaceLeague;
 
 namespace Ridgerunner.Tests.Core;
 

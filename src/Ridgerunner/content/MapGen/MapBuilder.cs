@@ -3,7 +3,7 @@ using Ridgerunner.Engine.Navigation;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>Everything generated for one map: land, tracks, spots, scenery, textures, light and navigation.</summary>
 public sealed class MapData

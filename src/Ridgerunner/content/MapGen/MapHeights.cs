@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// A periodic height field in metres: <see cref="Cells"/> × <see cref="Cells"/> samples over a square of

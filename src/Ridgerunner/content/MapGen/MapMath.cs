@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>Small shaping functions the map generator shares.</summary>
 public static class MapMath

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// A top-down picture of a built map for people laying out tracks: the painted, lit ground with the scenery as dots,

@@ -4,7 +4,7 @@ using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Splines;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Lays a built map out as scene objects:

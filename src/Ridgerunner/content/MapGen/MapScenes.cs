@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>The four race map scenes, registered under their scene names.</summary>
 public static class MapScenes

@@ -2,7 +2,7 @@ using Ridgerunner.Engine.Navigation;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// A map scene's own upkeep. When the scene loads it makes the map's lightmap, splat control texture and path

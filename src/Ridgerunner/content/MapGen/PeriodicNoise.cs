@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Gradient noise that repeats: over normalised coordinates (u, v) in 0..1 it tiles exactly, so a map built from it

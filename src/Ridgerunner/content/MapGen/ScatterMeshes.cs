@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Low-poly scenery meshes built in code: pines (plain and snow-laden), broadleaf trees, palms, shrubs and rocks,

@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>One tree or rock: which kind of the map's scenery, where it stands, its yaw and size.</summary>
 public readonly record struct ScatterInstance(int Kind, Vector3 Position, float Yaw, float Scale, float Radius)

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// Draws a map's trees and rocks with instanced meshes. The instances stand in the map's frame (relative to this

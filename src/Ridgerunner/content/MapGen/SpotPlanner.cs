@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Navigation;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>A place on the map a mode uses: a gate or item spot, or a free-ride destination.</summary>
 public readonly record struct MapSpot(Vector3 Position, float Yaw);

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// The ground's look: four tileable splat textures made from each layer's colours and pattern, and the control map

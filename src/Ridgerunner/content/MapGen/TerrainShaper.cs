@@ -1,4 +1,4 @@
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>A lake: where, how wide, the height of its surface (or ice) in the map's frame.</summary>
 public readonly record struct MapLake(Vector2 Centre, float Radius, float Level, bool Frozen);

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Splines;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Content;
 
 /// <summary>One pose on a track: where, facing which way along it, and how far from the track's start.</summary>
 public readonly record struct TrackPose(Vector3 Position, Vector3 Forward, float Distance);

@@ -223,13 +223,42 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         customSorted.AddRange(RenderWorld.CustomRenderers);
         SortByQueue(customSorted);
         int k = 0;
-        for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++) DrawCustom(customSorted[k], cam);
+        for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
+        {
+            DrawCustom(customSorted[k], cam);
+            // The ground (every terrain shares a queue) goes to the rasteriser before the scenery is sent.
+            bool lastOfQueue = k + 1 >= customSorted.Count || customSorted[k + 1].RenderQueue != customSorted[k].RenderQueue;
+            if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue) Flush();
+        }
 
         transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, _) in transparent)
             if (r.Mesh is { } mesh) DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
 
         for (; k < customSorted.Count; k++) DrawCustom(customSorted[k], cam);
+    }
+
+    /// <summary>
+    /// Set under a software rasteriser, which works only on what it was told to finish: a flush after each
+    /// opaque queue lets it rasterise the ground on its threads while this one still sends the scenery.
+    /// </summary>
+    public bool FlushOpaque { get; init; }
+
+    private delegate* unmanaged<void> glFlush;
+    private bool flushLooked;
+
+    private void Flush()
+    {
+        if (!FlushOpaque) return;
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            glFlush = (delegate* unmanaged<void>)GlCalls.Find("glFlush");
+        }
+        if (glFlush == null) return;
+        EndBatch();
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
     }
 
     private static readonly EngineMaterial DefaultMaterial = new(ShaderSources.Lit) { Name = "Default" };

@@ -150,6 +150,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // A software rasteriser only starts on what was drawn when told to; a flush after the opaque ground
         // lets it rasterise that while the rest of the frame is still being sent. RR_FLUSH=0/1 forces it.
         FlushesOpaque = Environment.GetEnvironmentVariable("RR_FLUSH") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
+        RaylibGpuCache.NearestMip = Environment.GetEnvironmentVariable("RR_NEARESTMIP") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
     }
 
     private static void Open(int width, int height, string title)

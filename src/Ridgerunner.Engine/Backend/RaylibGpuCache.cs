@@ -135,6 +135,14 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         return result;
     }
 
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
+
+    /// <summary>
+    /// Set under a software rasteriser: mipmapped textures read the nearest mip level only (bilinear within it),
+    /// half the texel reads of blending two levels, at the cost of a faint seam where the level changes.
+    /// </summary>
+    public static bool NearestMip { get; set; }
+
     private static Raylib_cs.Texture2D Upload(EngineTexture t)
     {
         Raylib_cs.Texture2D tex;
@@ -145,6 +153,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         }
         if (t.GenerateMipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, !t.Bilinear ? TextureFilter.Point : t.GenerateMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (NearestMip && t.Bilinear && t.GenerateMipmaps) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

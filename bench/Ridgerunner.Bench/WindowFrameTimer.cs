@@ -16,7 +16,8 @@ public static class WindowFrameTimer
 {
     private sealed class FrameClock : Component
     {
-        public readonly List<double> Samples = new();
+        // Sized for the whole run, so growing it is not counted as the frame's allocation.
+        public readonly List<double> Samples = new(4096);
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private int frame;
         private long allocatedAtWarmup;

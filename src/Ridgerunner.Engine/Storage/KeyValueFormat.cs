@@ -157,7 +157,7 @@ internal static class KeyValueFormat
                 catch (Exception e) when (e is FormatException or InvalidOperationException)
                 {
                     // A key written twice keeps its earlier value when the later one is bad.
-                    problems.Add(e is FormatException ? e.Message : $"key '{Printable(name)}' holds text that is not valid Unicode");
+                    problems.Add((e is FormatException ? e.Message : $"key '{Printable(name)}' holds text that is not valid Unicode") + "; the entry is dropped");
                 }
             }
         }
@@ -178,7 +178,7 @@ internal static class KeyValueFormat
         }
         catch (InvalidOperationException)
         {
-            problems.Add($"the name of the entry at byte {at} is not valid Unicode text");
+            problems.Add($"the name of the entry at byte {at} is not valid Unicode text; the entry is dropped");
             return null;
         }
     }

@@ -1,7 +1,7 @@
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner.Vehicle;
+namespace Ridgerunner.Tools;
 
 /// <summary>
 /// "TestDrive": one car on generated hilly ground, driven from the keyboard (arrows or W/A/S/D, Space for the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Audio;
 
-namespace Ridgerunner.Tests.Effects;
+namespace Ridgerunner.Tests.Vehicle;
 
 public class CarSoundTests : CarEffectsTestBase
 {

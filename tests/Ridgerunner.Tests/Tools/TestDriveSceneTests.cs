@@ -1,7 +1,8 @@
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Rendering;
+using Ridgerunner.Tests.Vehicle;
 
-namespace Ridgerunner.Tests.Vehicle;
+namespace Ridgerunner.Tests.Tools;
 
 public class TestDriveSceneTests : VehicleTestBase
 {

@@ -1,7 +1,8 @@
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Storage;
+using Ridgerunner.Tests.Vehicle;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Race;
 
 /// <summary>The automatic-gas switch, the stored "auto_1" flag and the input's reactions to the race states.</summary>
 public sealed class RaceStateTests : ControlsTestBase

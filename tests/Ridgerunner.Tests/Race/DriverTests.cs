@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ridgerunner.Engine;
+using Ridgerunner.Tests.Vehicle;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Race;
 
 /// <summary>The racer as the one way into the car: the eased brake, guarded values and the rescue.</summary>
 public sealed class DriverTests : ControlsTestBase

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ridgerunner.Engine;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Vehicle;
 
 /// <summary>The race camera on a car: chase smoothing, look-back, steering shift, up vector, flight roll, views and screen tilt.</summary>
 public sealed class CarCameraTests : ControlsTestBase

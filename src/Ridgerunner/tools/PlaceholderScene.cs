@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner;
+namespace Ridgerunner.Tools;
 
 /// <summary>
 /// The scene the game opens with for now: its name over a low-poly buggy turning slowly on a patch of desert,

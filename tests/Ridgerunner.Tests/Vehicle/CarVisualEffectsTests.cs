@@ -4,7 +4,7 @@ using Ridgerunner.Engine.Particles;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner.Tests.Effects;
+namespace Ridgerunner.Tests.Vehicle;
 
 public class CarVisualEffectsTests : CarEffectsTestBase
 {

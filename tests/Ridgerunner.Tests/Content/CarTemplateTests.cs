@@ -3,8 +3,9 @@ using Ridgerunner.Engine;
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Storage;
+using Ridgerunner.Tests.Vehicle;
 
-namespace Ridgerunner.Tests.Vehicle;
+namespace Ridgerunner.Tests.Content;
 
 public class CarTemplateTests : VehicleTestBase
 {

@@ -1,6 +1,7 @@
 using Ridgerunner.Engine;
+using Ridgerunner.Tests.Vehicle;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Tools;
 
 /// <summary>The test drive's rig: the racer becomes the car's only driver; F2 walks the schemes, C and the button the views.</summary>
 public sealed class ControlsRigTests : ControlsTestBase

@@ -5,7 +5,7 @@ using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Storage;
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Vehicle;
 
 /// <summary>
 /// A fresh engine with a 1280 × 720 screen, an in-memory settings store, a main camera and a player that plays

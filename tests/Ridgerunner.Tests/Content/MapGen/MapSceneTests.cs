@@ -5,7 +5,7 @@ using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Storage;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner.Tests.Maps;
+namespace Ridgerunner.Tests.Content;
 
 /// <summary>Loading the map scenes, what they set up for the race, the race world built over them, and bad definitions.</summary>
 public class MapSceneTests : TerrainTestBase

@@ -2,7 +2,7 @@ using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner.Content;
+namespace Ridgerunner.Tools;
 
 /// <summary>
 /// Generated ground for test drives, checks and benchmarks: flat, a plain slope, or rolling hills from value noise

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner.Vehicle;
+namespace Ridgerunner.Tools;
 
 /// <summary>
 /// Puts the player's controls and race camera on a car outside a race (the test drive): a racer on the car, the

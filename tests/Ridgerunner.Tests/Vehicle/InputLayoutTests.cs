@@ -2,7 +2,7 @@ using System.Numerics;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Vehicle;
 
 /// <summary>Which layout and which controls the input shows: by screen aspect, scheme, automatic gas and hand.</summary>
 public sealed class InputLayoutTests : ControlsTestBase

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ridgerunner.Engine;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Vehicle;
 
 /// <summary>
 /// What each scheme hands the racer every frame, played with fingers on the real controls. A brake request shows

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner.Tests.Effects;
+namespace Ridgerunner.Tests.Vehicle;
 
 public class CarAccessoryTests : CarEffectsTestBase
 {

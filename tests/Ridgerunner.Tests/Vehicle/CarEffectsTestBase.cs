@@ -4,7 +4,7 @@ using Ridgerunner.Engine.Audio;
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Storage;
 
-namespace Ridgerunner.Tests.Effects;
+namespace Ridgerunner.Tests.Vehicle;
 
 /// <summary>
 /// A car standing on nothing (no gravity, no ground) with four wheels, its car controller set up by one frame, its

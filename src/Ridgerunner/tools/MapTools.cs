@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Rendering;
 
-namespace Ridgerunner.Content;
+namespace Ridgerunner.Tools;
 
 /// <summary>
 /// Tools for looking at the maps, each a switch the launcher can wire to a flag: a fly camera (--freecam), lines

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ridgerunner.Engine;
 
-namespace Ridgerunner.Tests.Controls;
+namespace Ridgerunner.Tests.Vehicle;
 
 /// <summary>The on-screen wheel turned by a finger: dragging round its centre, the dead middle, the return and the mirror.</summary>
 public sealed class SteeringWheelTests : ControlsTestBase

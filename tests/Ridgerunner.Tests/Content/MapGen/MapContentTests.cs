@@ -4,7 +4,7 @@ using Ridgerunner.Engine.Navigation;
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Splines;
 
-namespace Ridgerunner.Tests.Maps;
+namespace Ridgerunner.Tests.Content;
 
 /// <summary>
 /// What the race expects of every map scene, checked on the scenes as built: the mode folders and their counts,

@@ -13,8 +13,6 @@ namespace Ridgerunner.Vehicle;
 /// </summary>
 public partial class CarCamera : Component
 {
-    public enum CameraType { Hood = 0, Roof = 1, Chase = 2 }
-
     public const float SpeedCap = 25f;
     public const float MaxUpAngle = 60f;
 

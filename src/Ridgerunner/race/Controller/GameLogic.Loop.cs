@@ -365,9 +365,9 @@ public partial class GameLogic
         if (!carCamera.Alive()) return;
         carCamera!.Type = carCamera.Type switch
         {
-            CarCamera.CameraType.Hood => CarCamera.CameraType.Roof,
-            CarCamera.CameraType.Roof => CarCamera.CameraType.Chase,
-            _ => CarCamera.CameraType.Hood,
+            CameraType.Hood => CameraType.Roof,
+            CameraType.Roof => CameraType.Chase,
+            _ => CameraType.Hood,
         };
         Z3KAnalyticsHelper.LogEvent("Camera View Screen", carCamera.Type.ToString());
     }

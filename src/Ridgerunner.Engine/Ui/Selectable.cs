@@ -35,7 +35,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
-    public ColorBlock Colors { get; set; } = UiStyle.DefaultColors;
+    public ColorBlock Colors { get; set; } = UiTheme.Current.DefaultColors;
 
     /// <summary>The graphic tinted by state; the object's own graphic unless set.</summary>
     public Graphic? TargetGraphic

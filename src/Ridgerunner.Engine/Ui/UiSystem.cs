@@ -248,5 +248,7 @@ internal static class UiSystem
         warnedPlain.Clear();
         EventSystem.ResetAll();
         Selectable.ResetAll();
+        NavigationScope.ResetAll();
+        UiNavigation.ResetAll();
     }
 }

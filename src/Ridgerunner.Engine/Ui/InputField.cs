@@ -315,7 +315,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
             var go = new GameObject("Caret");
             go.Transform.SetParent(TextComponent!.Transform, false);
             caretImage = go.AddComponent<Image>();
-            caretImage.Color = UiStyle.Accent;
+            caretImage.Color = UiTheme.Current.Accent;
             caretImage.RaycastTarget = false;
         }
         bool on = (Time.UnscaledTime - blinkStart) % BlinkPeriod < BlinkPeriod * 0.5f;

@@ -12,7 +12,7 @@ public sealed class Text : Graphic
 {
     private static readonly HashSet<char> usedCharacters = new();
     private string value = "";
-    private float fontSize = UiStyle.BodySize;
+    private float fontSize = UiTheme.Current.BodySize;
     private float minSize = 10f, maxSize = 40f;
     private float lineSpacing = 1f;
 
@@ -27,7 +27,7 @@ public sealed class Text : Graphic
 
     public Text()
     {
-        Color = UiStyle.Text;
+        Color = UiTheme.Current.Text;
     }
 
     /// <summary>The text shown. Null reads as empty.</summary>

@@ -237,7 +237,7 @@ internal static class UiSystem
         float pad = 4f * scale;
         var q = new UiQuad(quad.BL + new Vector2(-pad, pad), quad.TL + new Vector2(-pad, -pad), quad.TR + new Vector2(pad, -pad), quad.BR + new Vector2(pad, pad));
         float radius = g is Image img ? img.CornerRadius * scale + pad : pad;
-        drawContext.Outline(q, UiStyle.FocusRingWidth * scale, UiStyle.AccentLight, radius);
+        drawContext.Outline(q, UiTheme.Current.FocusRingWidth * scale, UiTheme.Current.AccentLight, radius);
     }
 
     private static void Reset()

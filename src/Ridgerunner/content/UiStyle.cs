@@ -1,11 +1,12 @@
 using Ridgerunner.Engine.Rendering;
+using Ridgerunner.Engine.Ui;
 
-namespace Ridgerunner.Engine.Ui;
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// The game's look in one place: deep navy panels, a warm orange accent, white text, a colour per state,
-/// rounded corners and the type scale. Widgets and <see cref="UiFactory"/> take their defaults from here.
-/// Sizes are in reference-canvas units (1280 × 720).
+/// rounded corners and the type scale. <see cref="Install"/> hands it to the engine's widgets as their theme;
+/// game code that builds its own art reads the same values from here. Sizes are in reference-canvas units (1280 × 720).
 /// </summary>
 public static class UiStyle
 {
@@ -55,14 +56,21 @@ public static class UiStyle
     public const float ToggleSize = 40f;
     public const float ScrollbarWidth = 14f;
 
-    /// <summary>State tints multiplied onto a control's graphic (values above 1 brighten).</summary>
-    public static ColorBlock DefaultColors => new(
-        Normal: Color.White,
-        Highlighted: new Color(1.15f, 1.15f, 1.15f),
-        Pressed: new Color(0.75f, 0.75f, 0.75f),
-        Selected: new Color(1.08f, 1.08f, 1.08f),
-        Disabled: new Color(0.55f, 0.55f, 0.6f, 0.6f));
-}
+    /// <summary>The values above as the engine's widget theme.</summary>
+    public static readonly UiTheme Theme = new()
+    {
+        Backdrop = Backdrop, PanelDeep = PanelDeep, Panel = Panel, PanelRaised = PanelRaised, PanelEdge = PanelEdge,
+        Accent = Accent, AccentLight = AccentLight, AccentDark = AccentDark,
+        Text = Text, TextMuted = TextMuted, TextOnAccent = TextOnAccent,
+        Success = Success, Warning = Warning, Danger = Danger, Disabled = Disabled, Track = Track,
+        Dim = Dim, ShadowColor = ShadowColor,
+        CornerRadius = CornerRadius, SmallRadius = SmallRadius, OutlineWidth = OutlineWidth, FocusRingWidth = FocusRingWidth,
+        TitleSize = TitleSize, HeadingSize = HeadingSize, BodySize = BodySize, SmallSize = SmallSize, ButtonTextSize = ButtonTextSize,
+        ButtonHeight = ButtonHeight, ButtonWidth = ButtonWidth, SmallButtonHeight = SmallButtonHeight, ItemHeight = ItemHeight,
+        Padding = Padding, Spacing = Spacing, SliderHeight = SliderHeight, TrackHeight = TrackHeight,
+        HandleSize = HandleSize, ToggleSize = ToggleSize, ScrollbarWidth = ScrollbarWidth,
+    };
 
-/// <summary>Tints per control state; the final colour is clamped to 0..1.</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled);
+    /// <summary>Makes every widget built from now on wear the game's look.</summary>
+    public static void Install() => UiTheme.Current = Theme;
+}

@@ -1,0 +1,7 @@
+namespace Ridgerunner.Services;
+
+/// <summary>The catalogue of promoted games.</summary>
+public sealed class MoreGames : Component
+{
+    public static void RateCurApp() { }
+}

@@ -147,9 +147,14 @@ internal static class UiNavigation
 
     private static bool Above(NavigationScope a, NavigationScope b)
     {
-        int sa = a.GameObject.GetComponent<RectTransform>()?.Canvas?.RootCanvasSortOrder ?? 0;
-        int sb = b.GameObject.GetComponent<RectTransform>()?.Canvas?.RootCanvasSortOrder ?? 0;
+        var ra = a.GameObject.GetComponent<RectTransform>();
+        var rb = b.GameObject.GetComponent<RectTransform>();
+        int sa = ra?.Canvas?.RootCanvasSortOrder ?? 0;
+        int sb = rb?.Canvas?.RootCanvasSortOrder ?? 0;
         if (sa != sb) return sa > sb;
+        // On one canvas, what is drawn later lies on top.
+        if (ra is not null && rb is not null && ReferenceEquals(ra.Canvas, rb.Canvas) && ra.drawOrder != rb.drawOrder)
+            return ra.drawOrder > rb.drawOrder;
         return a.shownSerial > b.shownSerial;
     }
 

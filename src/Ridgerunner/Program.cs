@@ -151,6 +151,8 @@ public static class Program
         }
 
         GameScenes.RegisterAll();
+        // Alerts, questions, wait messages and toasts are drawn by our own UI.
+        UiDialogs.Install();
         if (options.Drive is not null) TestDriveScene.CarPath = options.Drive;
         if (options.Map is not null) TestDriveScene.Ground = options.Map;
         string scene = options.Scene ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);

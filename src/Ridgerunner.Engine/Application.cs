@@ -24,6 +24,9 @@ public static class Application
         EngineLoop.NotifyQuit();
     }
 
+    /// <summary>Opens an http or https address in the browser (see <see cref="global::Ridgerunner.Engine.Platform.UrlOpener"/>); call it only from a player's click.</summary>
+    public static bool OpenUrl(string? url) => global::Ridgerunner.Engine.Platform.UrlOpener.Open(url);
+
     internal static void ResetState() => QuitRequested = false;
 
     private static string DefaultDataPath()

@@ -136,7 +136,7 @@ public static class EngineLoop
 
     /// <summary>
     /// Back to a fresh process state: every scene, object, routine, delayed call and template is gone,
-    /// time starts from zero. Scene registrations stay unless asked.
+    /// time starts from zero. Scene registrations (and the look the game installed) stay unless asked.
     /// </summary>
     public static void Reset(bool clearSceneRegistrations = false)
     {
@@ -153,7 +153,11 @@ public static class EngineLoop
             Resetting?.Invoke();
         }
         finally { World.RethrowExceptions = rethrow; }
-        if (clearSceneRegistrations) SceneManager.ClearRegistrations();
+        if (clearSceneRegistrations)
+        {
+            SceneManager.ClearRegistrations();
+            Ui.UiTheme.Current = Ui.UiTheme.Neutral;
+        }
         Time.Reset();
         fixedAccumulator = 0f;
         Application.ResetState();

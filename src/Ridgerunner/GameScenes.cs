@@ -10,6 +10,7 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        UiStyle.Install();
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         MapScenes.RegisterAll();

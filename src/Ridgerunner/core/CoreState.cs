@@ -10,13 +10,12 @@ internal static class CoreState
         Z3KHelper.ResetForTests();
         NativeDialogs.ResetForTests();
         DeviceFacts.ResetForTests();
-        Z3KAnalyticsHelper.ResetForTests();
+        UsageEvents.ResetForTests();
         DeviceSize.ResetForTests();
         ShowFps.ResetForTests();
         SceneMgr.ResetForTests();
         CipherSettings.ResetForTests();
         ProtectedSeeds.ResetForTests();
-        Z3KQuickRaceSelection.LeagueSelected = Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague;
-        Z3KQuickRaceSelection.currentRace = 0;
+        CurrentQuickRace.ResetForTests();
     }
 }

@@ -7,6 +7,12 @@ namespace Ridgerunner.Content;
 /// </summary>
 public static class RaceScene
 {
+    static RaceScene()
+    {
+        // The hook belongs to the registered scenes: an engine reset forgets both.
+        EngineLoop.Resetting += () => MapScenes.SceneBuilt -= Build;
+    }
+
     public static void Register()
     {
         MapScenes.SceneBuilt -= Build;

@@ -10,4 +10,10 @@ public partial class Z3KQuickRaceSelection
 
     /// <summary>Index (from 0) of the current race within its league.</summary>
     public static int currentRace;
+
+    static Z3KQuickRaceSelection() => StaticState.Register(typeof(Z3KQuickRaceSelection), () =>
+    {
+        LeagueSelected = Z3KQuickRaceLeague.BeginnerLeague;
+        currentRace = 0;
+    });
 }

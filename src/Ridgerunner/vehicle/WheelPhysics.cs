@@ -19,7 +19,11 @@ public partial class WheelPhysics : Component
     /// The race's water level, or null outside a race. The race controller sets this while its scene runs;
     /// without it no wheel is ever in water.
     /// </summary>
-    public static Func<float?> WaterLevel { get; set; } = () => null;
+    public static Func<float?> WaterLevel { get; set; } = NoWater;
+
+    private static float? NoWater() => null;
+
+    static WheelPhysics() => StaticState.Register(typeof(WheelPhysics), () => WaterLevel = NoWater);
 
     // ---- template values ----
     public bool DriveWheel;

@@ -105,8 +105,6 @@ public sealed class RemoteConfigTests : CoreTestBase
     public override void Dispose()
     {
         server.Dispose();
-        LoadDynamicData.RemoteConfigUrl = "";
-        LoadDynamicData.TimeoutSeconds = 10f;
         EngineLoop.RethrowExceptions = false;
         base.Dispose();
     }

@@ -34,5 +34,8 @@ public static class Z3KAnalyticsHelper
         catch (Exception) { /* an event never breaks the caller */ }
     }
 
-    internal static void ResetForTests() => Sink = null;
+    static Z3KAnalyticsHelper() => StaticState.Register(typeof(Z3KAnalyticsHelper), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => Sink = null;
 }

@@ -4,6 +4,9 @@ namespace Ridgerunner.Services;
 public sealed class MoreGamesPanelController : Component
 {
     private static MoreGamesPanelController? instance;
+
+    // Cleared when its object goes; the engine's reset also forgets one that never woke.
+    static MoreGamesPanelController() => StaticState.Register(typeof(MoreGamesPanelController), () => instance = null);
     public static MoreGamesPanelController? Instance => instance.Alive() ? instance : FindObjectOfType<MoreGamesPanelController>();
     protected override void Awake() => instance = this;
     public void Show() { }

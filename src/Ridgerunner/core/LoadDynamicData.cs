@@ -59,13 +59,13 @@ public class LoadDynamicData : Component
         var action = "Updated User";
         if (!PrefsWrapper.GetBool("YouAreOld"))
         {
-            Z3KAnalyticsHelper.LogEvent("New Users");
+            UsageEvents.LogEvent("New Users");
             PrefsWrapper.SetBool("YouAreOld", true);
             PrefsWrapper.SetBool("UnlockOlderCar", true);
             Log.Info("NEW USER");
             action = "NEW USER";
         }
-        Z3KAnalyticsHelper.LogEvent("Install Date", action, Z3KHelper.GetCurrentDate(), 1);
+        UsageEvents.LogEvent("Install Date", action, Z3KHelper.GetCurrentDate(), 1);
 
         var url = RemoteConfigUrl?.Trim() ?? "";
         if (!DeviceFacts.IsNetworkReachable || url.Length == 0) yield break;

@@ -217,14 +217,14 @@ public static class Z3KHelper
                 return "Career:" + (settings.currentCareerEvent + 1).ToString(CultureInfo.InvariantCulture);
             case GameType.QUickRace:
                 if (settings.GameMode == GameMode.Freeride) return "FreeDrive";
-                string league = Z3KQuickRaceSelection.LeagueSelected switch
+                string league = CurrentQuickRace.League switch
                 {
-                    Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague => "BL",
-                    Z3KQuickRaceSelection.Z3KQuickRaceLeague.MediumLeague => "ML",
-                    Z3KQuickRaceSelection.Z3KQuickRaceLeague.ProLeague => "PL",
+                    Z3KQuickRaceLeague.BeginnerLeague => "BL",
+                    Z3KQuickRaceLeague.MediumLeague => "ML",
+                    Z3KQuickRaceLeague.ProLeague => "PL",
                     _ => "",
                 };
-                int race = league.Length > 0 ? Z3KQuickRaceSelection.currentRace : 0;
+                int race = league.Length > 0 ? CurrentQuickRace.Race : 0;
                 return "QuickRace:" + league + ":" + (race + 1).ToString(CultureInfo.InvariantCulture);
             default:
                 return "";

@@ -89,9 +89,9 @@ public sealed class ControlsRig : Component
         if (Camera is null) return;
         Camera.Type = Camera.Type switch
         {
-            CarCamera.CameraType.Hood => CarCamera.CameraType.Roof,
-            CarCamera.CameraType.Roof => CarCamera.CameraType.Chase,
-            _ => CarCamera.CameraType.Hood,
+            CameraType.Hood => CameraType.Roof,
+            CameraType.Roof => CameraType.Chase,
+            _ => CameraType.Hood,
         };
         Show($"Camera: {Camera.Type}");
     }

@@ -64,9 +64,9 @@ public static class TestDriveScene
         new GameObject("Readout").AddComponent<TestDriveReadout>().car = control;
         // At the desk the test drive starts on the keyboard; F2 walks through the other schemes.
         PlayerProfile.Instance.InputType = InputType.Keyboard;
-        ControlsRig.Attach(car);
         // No race controller here: stand in for one so the car makes its sounds and raises its dust.
-        RaceState.StandIn(car);
+        TestDriveRace.StandIn(car);
+        ControlsRig.Attach(car);
         Log.Info($"TestDrive: {path} on {data.Name}");
     }
 

@@ -54,6 +54,7 @@ public class InputManager : Component
     public float max_steer = 1f;
 
     private GameObject? layoutRoot;
+    private GameLogic? race;
     private bool warnedNoRacer, warnedNoWheel;
 
     private static PlayerProfile Profile => PlayerProfile.Instance;
@@ -80,10 +81,13 @@ public class InputManager : Component
     {
         UpdateLayout();
         SetButtonsAlpha(1f);
-        if (RaceLink.HasController)
+        race = GameLogic.Instance;
+        if (race is not null)
         {
-            PlayerCar = RaceLink.PlayerVehicle?.GetComponent<Driver>();
-            RaceLink.GameStateChangedHandler += OnGameStateChanged;
+            PlayerCar = race.PlayerVehicle;
+            race.GameStateChangedHandler += OnGameStateChanged;
+            // Joining a race already under way (a stand-in that never announces): take the controls at once.
+            if (race.GameState == GameState.Racing) OnGameStateChanged(GameState.Racing);
         }
         else PlayerCar = FindObjectOfType<Driver>();
         ShowAutoIndicator(Profile.InputAutoType == InputAuto.Auto);
@@ -91,7 +95,8 @@ public class InputManager : Component
 
     protected override void OnDestroy()
     {
-        RaceLink.GameStateChangedHandler -= OnGameStateChanged;
+        if (race.Alive()) race!.GameStateChangedHandler -= OnGameStateChanged;
+        race = null;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -201,7 +206,7 @@ public class InputManager : Component
 
     protected override void Update()
     {
-        if (!RaceLink.HasController) controlEnabled = true;
+        if (!race.Alive()) controlEnabled = true;
         else if (!controlEnabled) return;
         var racer = PlayerCar;
         if (!racer.Alive())

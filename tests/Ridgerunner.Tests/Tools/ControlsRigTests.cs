@@ -37,11 +37,11 @@ public sealed class ControlsRigTests : ControlsTestBase
     [Fact]
     public void C_and_the_camera_button_cycle_hood_roof_chase()
     {
-        Profile.LastCamera = CarCamera.CameraType.Chase;
+        Profile.LastCamera = CameraType.Chase;
         var car = SpawnCar();
         var rig = ControlsRig.Attach(car.Root);
         Ui.Frame();
-        var views = new List<CarCamera.CameraType>();
+        var views = new List<CameraType>();
         for (int i = 0; i < 3; i++)
         {
             Ui.PressKey(KeyCode.C);
@@ -49,8 +49,8 @@ public sealed class ControlsRigTests : ControlsTestBase
         }
         Ui.Tap("CameraChangedButton");
         views.Add(rig.Camera!.Type);
-        Assert.Equal(new[] { CarCamera.CameraType.Hood, CarCamera.CameraType.Roof, CarCamera.CameraType.Chase, CarCamera.CameraType.Hood }, views);
-        Assert.Equal(CarCamera.CameraType.Hood, Profile.LastCamera);
+        Assert.Equal(new[] { CameraType.Hood, CameraType.Roof, CameraType.Chase, CameraType.Hood }, views);
+        Assert.Equal(CameraType.Hood, Profile.LastCamera);
     }
 
     [Theory]

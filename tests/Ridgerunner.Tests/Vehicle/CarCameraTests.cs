@@ -188,9 +188,9 @@ public sealed class CarCameraTests : ControlsTestBase
     }
 
     [Theory]
-    [InlineData(CarCamera.CameraType.Hood, "hoodcam")]
-    [InlineData(CarCamera.CameraType.Roof, "roofcam")]
-    public void The_fixed_views_copy_their_marker(CarCamera.CameraType view, string marker)
+    [InlineData(CameraType.Hood, "hoodcam")]
+    [InlineData(CameraType.Roof, "roofcam")]
+    public void The_fixed_views_copy_their_marker(CameraType view, string marker)
     {
         Build(new Vector3(0f, 0f, 5f));
         cam.Type = view;
@@ -207,7 +207,7 @@ public sealed class CarCameraTests : ControlsTestBase
     public void A_car_without_one_of_the_markers_is_chased_in_the_fixed_views(string missing)
     {
         Build(before: c => Ridgerunner.Engine.EngineObject.DestroyImmediate(c.Root.Transform.Find(missing)!.GameObject));
-        cam.Type = CarCamera.CameraType.Hood;
+        cam.Type = CameraType.Hood;
         Ui.Frame();
         var behind = car.Root.Transform.Position - Mathx.Forward * cam.distance + Mathx.Up * cam.height;
         Assert.True(Vector3.Distance(behind, MainCamera.Transform.Position) < 1E-3f);
@@ -218,9 +218,9 @@ public sealed class CarCameraTests : ControlsTestBase
     {
         Build(new Vector3(0f, 0f, 5f));
         cam.camDir = new Vector3(3f, 0f, 3f);
-        cam.Type = CarCamera.CameraType.Chase;
+        cam.Type = CameraType.Chase;
         Assert.Equal(-Mathx.Forward * cam.distance, cam.camDir);
-        Assert.Equal(CarCamera.CameraType.Chase, Profile.LastCamera);
+        Assert.Equal(CameraType.Chase, Profile.LastCamera);
     }
 
     [Theory]

@@ -1,8 +1,9 @@
-namespace Ridgerunner.Race;
+namespace Ridgerunner.Core;
 
 /// <summary>
 /// One opponent of a career event: the car it drives and its skill level (0 weakest .. 6 strongest).
-/// Lives on a child object of the career table; the race set-up turns each into a computer driver.
+/// Lives on a child object of the career table (so with the core, which holds that table); the race set-up
+/// turns each into a computer driver.
 /// </summary>
 public class OpponentPlayer : Component
 {

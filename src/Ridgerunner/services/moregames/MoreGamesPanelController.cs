@@ -35,18 +35,6 @@ public sealed class MoreGamesPanelController : Component
     public bool activeQuitButton;
 
     private static MoreGamesPanelController? instance;
-<<<<<<< HEAD
-
-    // Cleared when its object goes; the engine's reset also forgets one that never woke.
-    static MoreGamesPanelController() => StaticState.Register(typeof(MoreGamesPanelController), () => instance = null);
-    public static MoreGamesPanelController? Instance => instance.Alive() ? instance : FindObjectOfType<MoreGamesPanelController>();
-    protected override void Awake() => instance = this;
-    public void Show() { }
-    public void Hide() { }
-    public void StartDataDownload() { }
-    public bool isSuccessDataDonloaded() => false;
-    public bool IsShowPanel() => false;
-=======
     private IDisposable? back;
 
     static MoreGamesPanelController()
@@ -288,5 +276,4 @@ public sealed class MoreGamesPanelController : Component
         AutoScaleAndMoving();
         foreach (var box in gameBoxList) Place(box);
     }
->>>>>>> main
 }

@@ -20,6 +20,7 @@ public static class UiFrameBench
     {
         Log.ConsoleLevel = LogLevel.Error;
         EngineLoop.Reset(clearSceneRegistrations: true);
+        UiStyle.Install();
         Screen.Width = 1280;
         Screen.Height = 720;
         var hud = BuildHud();

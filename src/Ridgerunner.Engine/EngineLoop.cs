@@ -27,8 +27,15 @@ public static class EngineLoop
     public static event Action? Render;
     /// <summary>After drawing and end-of-frame routines.</summary>
     public static event Action? EndOfFrame;
-    /// <summary>Raised by <see cref="Reset"/> so engine systems drop their per-process state.</summary>
-    public static event Action? Resetting;
+    /// <summary>
+    /// Raised by <see cref="Reset"/> so engine systems drop their per-process state: the same registry as
+    /// <see cref="StaticState.Register(string, Action)"/>, named after the type that subscribes.
+    /// </summary>
+    public static event Action? Resetting
+    {
+        add { if (value is not null) StaticState.Register(StaticState.CallerOwner(value), value); }
+        remove { if (value is not null) StaticState.Unregister(value); }
+    }
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public static void Tick(float realDeltaSeconds)
@@ -136,7 +143,7 @@ public static class EngineLoop
 
     /// <summary>
     /// Back to a fresh process state: every scene, object, routine, delayed call and template is gone,
-    /// time starts from zero. Scene registrations stay unless asked.
+    /// time starts from zero. Scene registrations (and the look the game installed) stay unless asked.
     /// </summary>
     public static void Reset(bool clearSceneRegistrations = false)
     {
@@ -150,10 +157,14 @@ public static class EngineLoop
             SceneManager.Reset();
             World.Reset();
             Storage.Resources.ClearOverrides();
-            Resetting?.Invoke();
+            StaticState.ResetAll();
         }
         finally { World.RethrowExceptions = rethrow; }
-        if (clearSceneRegistrations) SceneManager.ClearRegistrations();
+        if (clearSceneRegistrations)
+        {
+            SceneManager.ClearRegistrations();
+            Ui.UiTheme.Current = Ui.UiTheme.Neutral;
+        }
         Time.Reset();
         fixedAccumulator = 0f;
         Application.ResetState();

@@ -10,9 +10,11 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        UiStyle.Install();
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         MapScenes.RegisterAll();
+        RaceScene.Register();
         Tools.UiGalleryScene.Register();
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();

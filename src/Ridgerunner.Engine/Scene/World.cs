@@ -98,20 +98,25 @@ internal static class World
     }
 
     // ---- frame phases ----
+    /// <summary>
+    /// Starts every pending component in creation order. A component is enabled only after its own Awake returns,
+    /// so whatever it creates there is enabled (and queued) before it is; sorting by creation puts the creator first,
+    /// so the helpers a controller builds in its Awake start after the controller's own Start has set things up.
+    /// Components created during a Start wait for the next pass (the next physics step or frame), like those created
+    /// during an Update; a disabled one stays pending until it is enabled.
+    /// </summary>
     internal static void RunStarts()
     {
-        for (int guard = 0; guard < 16 && StartPending.Count > 0; guard++)
+        if (StartPending.Count == 0) return;
+        var batch = StartPending.ToArray();
+        StartPending.Clear();
+        Array.Sort(batch, static (x, y) => x.order.CompareTo(y.order));
+        foreach (var c in batch)
         {
-            var batch = StartPending.ToArray();
-            StartPending.Clear();
-            foreach (var c in batch)
-            {
-                if (c.destroyed || c.started) continue;
-                if (!c.enabledState) { StartPending.Add(c); continue; }
-                c.started = true;
-                try { c.CallStart(); } catch (Exception e) { ReportException(e, c, "Start"); }
-            }
-            if (batch.All(c => c.destroyed || c.started || !c.enabledState)) break;
+            if (c.destroyed || c.started) continue;
+            if (!c.enabledState) { StartPending.Add(c); continue; }
+            c.started = true;
+            try { c.CallStart(); } catch (Exception e) { ReportException(e, c, "Start"); }
         }
     }
 

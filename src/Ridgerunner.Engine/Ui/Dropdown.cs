@@ -105,7 +105,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         var blocker = UiFactory.CreateUiObject("Blocker", root);
         blocker.Stretch();
         blocker.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.25f);
-        blocker.GameObject.AddComponent<Button>().OnClick.AddListener(Hide);
+        var blockerButton = blocker.GameObject.AddComponent<Button>();
+        blockerButton.Navigable = false;
+        blockerButton.OnClick.AddListener(Hide);
 
         // Place the list against the drop-down's own rectangle, in the list canvas's units.
         float scale = canvas.ScaleFactor;
@@ -115,11 +117,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         var bl = ToCanvas(corners[0]);
         var tr = ToCanvas(corners[2]);
         float width = MathF.Max(120f, tr.X - bl.X);
-        float itemH = MathF.Max(UiStyle.ItemHeight * 0.75f, MathF.Min(UiStyle.ItemHeight, tr.Y - bl.Y));
+        float itemH = MathF.Max(UiTheme.Current.ItemHeight * 0.75f, MathF.Min(UiTheme.Current.ItemHeight, tr.Y - bl.Y));
         float height = MathF.Min(options.Count, 6.5f) * itemH + 12f;
         bool below = bl.Y - height - 6f > -size.Y * 0.5f;
 
-        var panel = UiFactory.CreatePanel(root, "List", UiStyle.PanelDeep, UiStyle.SmallRadius);
+        var panel = UiFactory.CreatePanel(root, "List", UiTheme.Current.PanelDeep, UiTheme.Current.SmallRadius);
         var prt = panel.RectTransform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f);
         prt.Pivot = new Vector2(0f, below ? 1f : 0f);
@@ -144,19 +146,23 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
 
+        // The open list keeps keyboard and pad focus to itself, starting on the chosen option.
+        var scope = canvas.GameObject.AddComponent<NavigationScope>();
+        scope.Modal = true;
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
             var item = UiFactory.CreateUiObject($"Item {i}: {options[i].Text}", content.Transform);
             item.SizeDelta = new Vector2(0f, itemH);
             var bg = item.GameObject.AddComponent<Image>();
-            bg.CornerRadius = UiStyle.SmallRadius;
-            bg.Color = i == value ? UiStyle.PanelRaised : new Color(1f, 1f, 1f, 0.001f);
+            bg.CornerRadius = UiTheme.Current.SmallRadius;
+            bg.Color = i == value ? UiTheme.Current.PanelRaised : new Color(1f, 1f, 1f, 0.001f);
             var b = item.GameObject.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => { Value = index; Hide(); });
-            var label = UiFactory.CreateText(item.Transform, "Label", options[i].Text, UiStyle.BodySize, TextAnchor.MiddleLeft,
-                i == value ? UiStyle.Accent : UiStyle.Text);
+            if (i == value) scope.DefaultSelection = b;
+            var label = UiFactory.CreateText(item.Transform, "Label", options[i].Text, UiTheme.Current.BodySize, TextAnchor.MiddleLeft,
+                i == value ? UiTheme.Current.Accent : UiTheme.Current.Text);
             label.Wrap = false;
             label.RectTransform.Stretch(new RectOffset(14f, 8f, 0f, 0f));
         }

@@ -9,7 +9,7 @@ namespace Ridgerunner.Engine.Ui;
 /// </summary>
 public class Shadow : Component
 {
-    private Color effectColor = UiStyle.ShadowColor;
+    private Color effectColor = UiTheme.Current.ShadowColor;
     private Vector2 effectDistance = new(2f, -2f);
 
     public Color EffectColor

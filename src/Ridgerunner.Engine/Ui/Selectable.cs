@@ -35,7 +35,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
-    public ColorBlock Colors { get; set; } = UiStyle.DefaultColors;
+
+    /// <summary>Whether arrows, the d-pad and Tab can move focus here (off for click-catchers such as a dialog's backdrop).</summary>
+    public bool Navigable { get; set; } = true;
+    public ColorBlock Colors { get; set; } = UiTheme.Current.DefaultColors;
 
     /// <summary>The graphic tinted by state; the object's own graphic unless set.</summary>
     public Graphic? TargetGraphic

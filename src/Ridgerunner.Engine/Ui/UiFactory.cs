@@ -6,7 +6,7 @@ namespace Ridgerunner.Engine.Ui;
 public enum ButtonLook { Primary, Secondary, Danger, Ghost }
 
 /// <summary>
-/// Builds the standard widgets in the game's style (<see cref="UiStyle"/>), with fixed child names so screens
+/// Builds the standard widgets in the current theme (<see cref="UiTheme.Current"/>), with fixed child names so screens
 /// and tests can address parts by path ("Settings/Volume/Handle Slide Area/Handle"). Each method returns the
 /// widget's main component; place it with <see cref="UiLayout"/>.
 /// </summary>
@@ -31,12 +31,12 @@ public static class UiFactory
     }
 
     /// <summary>A rounded panel with a soft drop shadow.</summary>
-    public static Image CreatePanel(Transform parent, string name, Color? color = null, float radius = UiStyle.CornerRadius, bool shadow = true)
+    public static Image CreatePanel(Transform parent, string name, Color? color = null, float? radius = null, bool shadow = true)
     {
         var rt = CreateUiObject(name, parent);
         var img = rt.GameObject.AddComponent<Image>();
-        img.Color = color ?? UiStyle.Panel;
-        img.CornerRadius = radius;
+        img.Color = color ?? UiTheme.Current.Panel;
+        img.CornerRadius = radius ?? UiTheme.Current.CornerRadius;
         if (shadow)
         {
             var s = rt.GameObject.AddComponent<Shadow>();
@@ -46,23 +46,23 @@ public static class UiFactory
     }
 
     /// <summary>A label (not a pointer target).</summary>
-    public static Text CreateText(Transform parent, string name, string text, float size = UiStyle.BodySize,
+    public static Text CreateText(Transform parent, string name, string text, float? size = null,
         TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null)
     {
         var rt = CreateUiObject(name, parent);
         var t = rt.GameObject.AddComponent<Text>();
         t.Value = text;
-        t.FontSize = size;
+        t.FontSize = size ?? UiTheme.Current.BodySize;
         t.Alignment = alignment;
-        t.Color = color ?? UiStyle.Text;
+        t.Color = color ?? UiTheme.Current.Text;
         t.RaycastTarget = false;
         return t;
     }
 
     /// <summary>A title in the display size: bold, with a shadow.</summary>
-    public static Text CreateTitle(Transform parent, string name, string text, float size = UiStyle.TitleSize)
+    public static Text CreateTitle(Transform parent, string name, string text, float? size = null)
     {
-        var t = CreateText(parent, name, text, size);
+        var t = CreateText(parent, name, text, size ?? UiTheme.Current.TitleSize);
         t.Bold = true;
         var s = t.GameObject.AddComponent<Shadow>();
         s.EffectDistance = new Vector2(0f, -3f);
@@ -73,15 +73,15 @@ public static class UiFactory
     public static Button CreateButton(Transform parent, string name, string label, ButtonLook look = ButtonLook.Primary)
     {
         var rt = CreateUiObject(name, parent);
-        rt.SizeDelta = new Vector2(UiStyle.ButtonWidth, UiStyle.ButtonHeight);
+        rt.SizeDelta = new Vector2(UiTheme.Current.ButtonWidth, UiTheme.Current.ButtonHeight);
         var img = rt.GameObject.AddComponent<Image>();
-        img.CornerRadius = UiStyle.CornerRadius;
+        img.CornerRadius = UiTheme.Current.CornerRadius;
         img.Color = look switch
         {
-            ButtonLook.Secondary => UiStyle.PanelRaised,
-            ButtonLook.Danger => UiStyle.Danger,
+            ButtonLook.Secondary => UiTheme.Current.PanelRaised,
+            ButtonLook.Danger => UiTheme.Current.Danger,
             ButtonLook.Ghost => new Color(1f, 1f, 1f, 0.08f),
-            _ => UiStyle.Accent,
+            _ => UiTheme.Current.Accent,
         };
         if (look != ButtonLook.Ghost)
         {
@@ -90,14 +90,14 @@ public static class UiFactory
         }
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
-        var t = CreateText(rt.Transform, "Text", label, UiStyle.ButtonTextSize, TextAnchor.MiddleCenter,
-            look == ButtonLook.Primary ? UiStyle.TextOnAccent : UiStyle.Text);
+        var t = CreateText(rt.Transform, "Text", label, UiTheme.Current.ButtonTextSize, TextAnchor.MiddleCenter,
+            look == ButtonLook.Primary ? UiTheme.Current.TextOnAccent : UiTheme.Current.Text);
         t.Bold = true;
         // Labels stay on one line and shrink to fit narrow buttons.
         t.Wrap = false;
         t.BestFit = true;
         t.MinSize = 12f;
-        t.MaxSize = UiStyle.ButtonTextSize;
+        t.MaxSize = UiTheme.Current.ButtonTextSize;
         t.RectTransform.Stretch(new RectOffset(12f, 12f, 4f, 4f));
         return b;
     }
@@ -108,7 +108,7 @@ public static class UiFactory
         var rt = CreateUiObject(name, parent);
         var img = rt.GameObject.AddComponent<Image>();
         img.Sprite = sprite;
-        img.Color = color ?? (sprite is null ? UiStyle.Accent : Color.White);
+        img.Color = color ?? (sprite is null ? UiTheme.Current.Accent : Color.White);
         img.RaycastTarget = false;
         if (sprite is { IsValid: true }) rt.SizeDelta = sprite.Rect.Size;
         return img;
@@ -128,15 +128,15 @@ public static class UiFactory
     public static Toggle CreateToggle(Transform parent, string name, string label, ToggleGroup? group = null, bool isOn = false)
     {
         var rt = CreateUiObject(name, parent);
-        rt.SizeDelta = new Vector2(280f, UiStyle.ToggleSize);
+        rt.SizeDelta = new Vector2(280f, UiTheme.Current.ToggleSize);
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
-        var bg = CreatePanel(rt.Transform, "Background", UiStyle.PanelRaised, UiStyle.SmallRadius, shadow: false);
-        bg.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(UiStyle.ToggleSize, UiStyle.ToggleSize));
-        var check = CreateImage(bg.Transform, "Checkmark", UiSprites.Check, UiStyle.Accent);
+        var bg = CreatePanel(rt.Transform, "Background", UiTheme.Current.PanelRaised, UiTheme.Current.SmallRadius, shadow: false);
+        bg.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(UiTheme.Current.ToggleSize, UiTheme.Current.ToggleSize));
+        var check = CreateImage(bg.Transform, "Checkmark", UiSprites.Check, UiTheme.Current.Accent);
         check.RectTransform.Stretch(new RectOffset(5f));
-        var t = CreateText(rt.Transform, "Label", label, UiStyle.BodySize, TextAnchor.MiddleLeft);
-        t.RectTransform.Stretch(new RectOffset(UiStyle.ToggleSize + 14f, 0f, 0f, 0f));
+        var t = CreateText(rt.Transform, "Label", label, UiTheme.Current.BodySize, TextAnchor.MiddleLeft);
+        t.RectTransform.Stretch(new RectOffset(UiTheme.Current.ToggleSize + 14f, 0f, 0f, 0f));
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;
         toggle.Graphic = check;
@@ -148,13 +148,13 @@ public static class UiFactory
     /// <summary>A horizontal slider: "Background" track, "Fill Area/Fill" and "Handle Slide Area/Handle".</summary>
     public static Slider CreateSlider(Transform parent, string name, float min = 0f, float max = 1f, bool wholeNumbers = false)
     {
-        const float hs = UiStyle.HandleSize, th = UiStyle.TrackHeight;
+        float hs = UiTheme.Current.HandleSize, th = UiTheme.Current.TrackHeight;
         var rt = CreateUiObject(name, parent);
-        rt.SizeDelta = new Vector2(320f, UiStyle.SliderHeight);
+        rt.SizeDelta = new Vector2(320f, UiTheme.Current.SliderHeight);
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
 
-        var bg = CreatePanel(rt.Transform, "Background", UiStyle.Track, th * 0.5f, shadow: false);
+        var bg = CreatePanel(rt.Transform, "Background", UiTheme.Current.Track, th * 0.5f, shadow: false);
         bg.RaycastTarget = false;
         bg.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
         bg.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
@@ -164,7 +164,7 @@ public static class UiFactory
         fillArea.AnchorMin = new Vector2(0f, 0.5f);
         fillArea.AnchorMax = new Vector2(1f, 0.5f);
         fillArea.SizeDelta = new Vector2(-hs, th);
-        var fill = CreatePanel(fillArea.Transform, "Fill", UiStyle.Accent, th * 0.5f, shadow: false);
+        var fill = CreatePanel(fillArea.Transform, "Fill", UiTheme.Current.Accent, th * 0.5f, shadow: false);
         fill.RaycastTarget = false;
         fill.RectTransform.SizeDelta = new Vector2(hs * 0.5f, 0f);
         fill.RectTransform.AnchoredPosition = new Vector2(-hs * 0.25f, 0f);
@@ -189,13 +189,13 @@ public static class UiFactory
     public static Scrollbar CreateScrollbar(Transform parent, string name, bool vertical)
     {
         var rt = CreateUiObject(name, parent);
-        rt.SizeDelta = vertical ? new Vector2(UiStyle.ScrollbarWidth, 200f) : new Vector2(200f, UiStyle.ScrollbarWidth);
+        rt.SizeDelta = vertical ? new Vector2(UiTheme.Current.ScrollbarWidth, 200f) : new Vector2(200f, UiTheme.Current.ScrollbarWidth);
         var track = rt.GameObject.AddComponent<Image>();
-        track.Color = UiStyle.Track;
-        track.CornerRadius = UiStyle.ScrollbarWidth * 0.5f;
+        track.Color = UiTheme.Current.Track;
+        track.CornerRadius = UiTheme.Current.ScrollbarWidth * 0.5f;
         var area = CreateUiObject("Sliding Area", rt.Transform);
         area.Stretch(new RectOffset(2f));
-        var handle = CreatePanel(area.Transform, "Handle", UiStyle.PanelEdge, UiStyle.ScrollbarWidth * 0.5f - 2f, shadow: false);
+        var handle = CreatePanel(area.Transform, "Handle", UiTheme.Current.PanelEdge, UiTheme.Current.ScrollbarWidth * 0.5f - 2f, shadow: false);
         handle.RectTransform.Stretch();
         var bar = rt.GameObject.AddComponent<Scrollbar>();
         bar.HandleRect = handle.RectTransform;
@@ -208,14 +208,14 @@ public static class UiFactory
     public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options)
     {
         var rt = CreateUiObject(name, parent);
-        rt.SizeDelta = new Vector2(320f, UiStyle.SmallButtonHeight);
+        rt.SizeDelta = new Vector2(320f, UiTheme.Current.SmallButtonHeight);
         var img = rt.GameObject.AddComponent<Image>();
-        img.Color = UiStyle.PanelRaised;
-        img.CornerRadius = UiStyle.SmallRadius;
-        var label = CreateText(rt.Transform, "Label", "", UiStyle.BodySize, TextAnchor.MiddleLeft);
+        img.Color = UiTheme.Current.PanelRaised;
+        img.CornerRadius = UiTheme.Current.SmallRadius;
+        var label = CreateText(rt.Transform, "Label", "", UiTheme.Current.BodySize, TextAnchor.MiddleLeft);
         label.Wrap = false;
         label.RectTransform.Stretch(new RectOffset(18f, 48f, 2f, 2f));
-        var arrow = CreateImage(rt.Transform, "Arrow", UiSprites.ChevronDown, UiStyle.Accent);
+        var arrow = CreateImage(rt.Transform, "Arrow", UiSprites.ChevronDown, UiTheme.Current.Accent);
         arrow.RectTransform.Anchor(TextAnchor.MiddleRight, new Vector2(-12f, 0f), new Vector2(28f, 28f));
         var d = rt.GameObject.AddComponent<Dropdown>();
         d.TargetGraphic = img;
@@ -229,15 +229,15 @@ public static class UiFactory
     public static InputField CreateInputField(Transform parent, string name, string placeholder = "", bool multiLine = false)
     {
         var rt = CreateUiObject(name, parent);
-        rt.SizeDelta = new Vector2(360f, UiStyle.SmallButtonHeight);
+        rt.SizeDelta = new Vector2(360f, UiTheme.Current.SmallButtonHeight);
         var img = rt.GameObject.AddComponent<Image>();
-        img.Color = UiStyle.Track;
-        img.CornerRadius = UiStyle.SmallRadius;
+        img.Color = UiTheme.Current.Track;
+        img.CornerRadius = UiTheme.Current.SmallRadius;
         var anchor = multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft;
-        var ph = CreateText(rt.Transform, "Placeholder", placeholder, UiStyle.BodySize, anchor, UiStyle.TextMuted);
+        var ph = CreateText(rt.Transform, "Placeholder", placeholder, UiTheme.Current.BodySize, anchor, UiTheme.Current.TextMuted);
         ph.Wrap = multiLine;
         ph.RectTransform.Stretch(new RectOffset(16f, 16f, 8f, 8f));
-        var t = CreateText(rt.Transform, "Text", "", UiStyle.BodySize, anchor);
+        var t = CreateText(rt.Transform, "Text", "", UiTheme.Current.BodySize, anchor);
         t.Wrap = multiLine;
         t.RectTransform.Stretch(new RectOffset(16f, 16f, 8f, 8f));
         var f = rt.GameObject.AddComponent<InputField>();
@@ -254,11 +254,11 @@ public static class UiFactory
     /// </summary>
     public static ScrollRect CreateScrollView(Transform parent, string name, bool horizontal = false, bool vertical = true)
     {
-        var panel = CreatePanel(parent, name, UiStyle.PanelDeep);
+        var panel = CreatePanel(parent, name, UiTheme.Current.PanelDeep);
         var rt = panel.RectTransform;
         rt.SizeDelta = new Vector2(400f, 300f);
         var vp = CreateUiObject("Viewport", rt.Transform);
-        vp.Stretch(new RectOffset(8f, vertical ? 8f + UiStyle.ScrollbarWidth + 6f : 8f, 8f, horizontal ? 8f + UiStyle.ScrollbarWidth + 6f : 8f));
+        vp.Stretch(new RectOffset(8f, vertical ? 8f + UiTheme.Current.ScrollbarWidth + 6f : 8f, 8f, horizontal ? 8f + UiTheme.Current.ScrollbarWidth + 6f : 8f));
         var vpImg = vp.GameObject.AddComponent<Image>();
         vpImg.Color = Color.White;
         vp.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
@@ -280,14 +280,14 @@ public static class UiFactory
             bar.RectTransform.AnchorMin = new Vector2(1f, 0f);
             bar.RectTransform.AnchorMax = new Vector2(1f, 1f);
             bar.RectTransform.Pivot = new Vector2(1f, 0.5f);
-            bar.RectTransform.SizeDelta = new Vector2(UiStyle.ScrollbarWidth, -16f);
+            bar.RectTransform.SizeDelta = new Vector2(UiTheme.Current.ScrollbarWidth, -16f);
             bar.RectTransform.AnchoredPosition = new Vector2(-8f, 0f);
             sr.VerticalScrollbar = bar;
         }
         if (horizontal && !vertical)
         {
             var bar = CreateScrollbar(rt.Transform, "Scrollbar", false);
-            bar.RectTransform.StretchBottom(UiStyle.ScrollbarWidth, 8f, 8f);
+            bar.RectTransform.StretchBottom(UiTheme.Current.ScrollbarWidth, 8f, 8f);
             sr.HorizontalScrollbar = bar;
         }
         return sr;

@@ -131,6 +131,8 @@ internal static class UiSystem
                 continue;
             }
             if (crt.IsCanvasRoot) continue;
+            var fitter = ct.GameObject.GetComponent<ContentSizeFitter>();
+            if (fitter is not null && fitter.IsActiveAndEnabled) fitter.Fit(crt, size);
             var csize = crt.LayoutStep(size, pivot);
             LayoutNode(crt, csize, false, hasClip, clip, blocks);
         }
@@ -237,7 +239,7 @@ internal static class UiSystem
         float pad = 4f * scale;
         var q = new UiQuad(quad.BL + new Vector2(-pad, pad), quad.TL + new Vector2(-pad, -pad), quad.TR + new Vector2(pad, -pad), quad.BR + new Vector2(pad, pad));
         float radius = g is Image img ? img.CornerRadius * scale + pad : pad;
-        drawContext.Outline(q, UiStyle.FocusRingWidth * scale, UiStyle.AccentLight, radius);
+        drawContext.Outline(q, UiTheme.Current.FocusRingWidth * scale, UiTheme.Current.AccentLight, radius);
     }
 
     private static void Reset()
@@ -248,5 +250,7 @@ internal static class UiSystem
         warnedPlain.Clear();
         EventSystem.ResetAll();
         Selectable.ResetAll();
+        NavigationScope.ResetAll();
+        UiNavigation.ResetAll();
     }
 }

@@ -82,7 +82,7 @@ public class VehicleInfo
     [XmlAttribute("desc")] public string Description = "";
     /// <summary>Catalogue price, reported to analytics; the price paid is <see cref="Z3KDynamicConstants.CarCoinCosts"/>.</summary>
     [XmlAttribute("unlockPrice")] public int UnlockPrice;
-    [XmlAttribute("achievement_id")] public SocialHelper.AchievementID AchievementID;
+    [XmlAttribute("achievement_id")] public AchievementID AchievementID;
 
     [XmlArray("Paints"), XmlArrayItem("Paint")]
     public VehiclePaintInfo[] paints = Array.Empty<VehiclePaintInfo>();

@@ -51,7 +51,7 @@ public partial class PlayerProfile
     private bool _screenTilt;
     private int[] _lastPainted = new int[CarCount];
     private int _lastTrackIndex;
-    private CarCamera.CameraType _lastCamera = CarCamera.CameraType.Chase;
+    private CameraType _lastCamera = CameraType.Chase;
     private List<string> _unlockedContent = new();
     private int _gatesCollected, _pinsCollected, _racesWon;
     private bool _metricSystem = true;
@@ -88,7 +88,7 @@ public partial class PlayerProfile
     /// <summary>Last chosen paint job per catalogue car (index = car index).</summary>
     public int[] LastPainted { get => _lastPainted; set => _lastPainted = value; }
     public int LastTrackIndex { get => _lastTrackIndex; set => _lastTrackIndex = value; }
-    public CarCamera.CameraType LastCamera { get => _lastCamera; set => _lastCamera = value; }
+    public CameraType LastCamera { get => _lastCamera; set => _lastCamera = value; }
     /// <summary>Ids of unlocked cars, paint jobs (thumbnail ids) and maps.</summary>
     public List<string> UnlockedContent { get => _unlockedContent; set => _unlockedContent = value; }
     /// <summary>True shows miles per hour and feet, false km/h and metres.</summary>
@@ -331,13 +331,13 @@ public partial class PlayerProfile
         object decal = _lastPainted.Length > 0 ? _lastPainted[paintIndex] + 1 : 1;
         var settings = GameSettings.Instance;
 
-        Z3KAnalyticsHelper.LogEvent("Total Spend Coins", "Car - " + earned, car.UnlockPrice.ToString(inv));
-        Z3KAnalyticsHelper.LogEvent("Unlock Car-Cumulative");
-        Z3KAnalyticsHelper.LogEvent(category, "Decal", decal);
-        Z3KAnalyticsHelper.LogEvent(category, "Source", "Garage");
-        Z3KAnalyticsHelper.LogEvent(category, "Coins Used-" + earned, costText);
-        Z3KAnalyticsHelper.LogEvent(category, Z3KHelper.GetChapterStringGA(settings.lastEventForGA), costText);
-        Z3KAnalyticsHelper.LogEvent("Coins spent levelwise",
+        UsageEvents.LogEvent("Total Spend Coins", "Car - " + earned, car.UnlockPrice.ToString(inv));
+        UsageEvents.LogEvent("Unlock Car-Cumulative");
+        UsageEvents.LogEvent(category, "Decal", decal);
+        UsageEvents.LogEvent(category, "Source", "Garage");
+        UsageEvents.LogEvent(category, "Coins Used-" + earned, costText);
+        UsageEvents.LogEvent(category, Z3KHelper.GetChapterStringGA(settings.lastEventForGA), costText);
+        UsageEvents.LogEvent("Coins spent levelwise",
             Z3KHelper.GetChapterStringGA(settings.GameType) + ":" + string.Format(inv, "Car {0}-{1}", n, car.Name) + ":" + earned,
             cost);
     }
@@ -400,22 +400,22 @@ public partial class PlayerProfile
         }
     }
 
-    private List<int>? StarsOf(Z3KQuickRaceSelection.Z3KQuickRaceLeague league) => league switch
+    private List<int>? StarsOf(Z3KQuickRaceLeague league) => league switch
     {
-        Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague => _qrBLStars,
-        Z3KQuickRaceSelection.Z3KQuickRaceLeague.MediumLeague => _qrMLStars,
-        Z3KQuickRaceSelection.Z3KQuickRaceLeague.ProLeague => _qrPLStars,
+        Z3KQuickRaceLeague.BeginnerLeague => _qrBLStars,
+        Z3KQuickRaceLeague.MediumLeague => _qrMLStars,
+        Z3KQuickRaceLeague.ProLeague => _qrPLStars,
         _ => null,
     };
 
-    public int GetStarForQR(Z3KQuickRaceSelection.Z3KQuickRaceLeague league, int index)
+    public int GetStarForQR(Z3KQuickRaceLeague league, int index)
     {
         var stars = StarsOf(league);
         return stars is not null && index >= 0 && index < stars.Count ? stars[index] : 0;
     }
 
     /// <summary>Keeps the best stars of a quick race; a list shorter than the index grows with zeros. Does not save.</summary>
-    public void SetStarForQR(Z3KQuickRaceSelection.Z3KQuickRaceLeague league, int index, int stars)
+    public void SetStarForQR(Z3KQuickRaceLeague league, int index, int stars)
     {
         var list = StarsOf(league);
         if (list is null || index < 0) return;
@@ -468,5 +468,8 @@ public partial class PlayerProfile
 
     public bool IsThisAuto(InputType type) => InputType == type && InputAutoType == InputAuto.Auto;
 
-    internal static void ResetForTests() => instance = null;
+    static PlayerProfile() => StaticState.Register(typeof(PlayerProfile), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => instance = null;
 }

@@ -217,14 +217,14 @@ public static class Z3KHelper
                 return "Career:" + (settings.currentCareerEvent + 1).ToString(CultureInfo.InvariantCulture);
             case GameType.QUickRace:
                 if (settings.GameMode == GameMode.Freeride) return "FreeDrive";
-                string league = Z3KQuickRaceSelection.LeagueSelected switch
+                string league = CurrentQuickRace.League switch
                 {
-                    Z3KQuickRaceSelection.Z3KQuickRaceLeague.BeginnerLeague => "BL",
-                    Z3KQuickRaceSelection.Z3KQuickRaceLeague.MediumLeague => "ML",
-                    Z3KQuickRaceSelection.Z3KQuickRaceLeague.ProLeague => "PL",
+                    Z3KQuickRaceLeague.BeginnerLeague => "BL",
+                    Z3KQuickRaceLeague.MediumLeague => "ML",
+                    Z3KQuickRaceLeague.ProLeague => "PL",
                     _ => "",
                 };
-                int race = league.Length > 0 ? Z3KQuickRaceSelection.currentRace : 0;
+                int race = league.Length > 0 ? CurrentQuickRace.Race : 0;
                 return "QuickRace:" + league + ":" + (race + 1).ToString(CultureInfo.InvariantCulture);
             default:
                 return "";
@@ -247,10 +247,16 @@ public static class Z3KHelper
     public static void FeedBackUrl() { }
     public static void LetterboxIFiPhoneX(Camera? camera) { }
 
-    internal static void ResetForTests()
+    static Z3KHelper() => StaticState.Register(typeof(Z3KHelper), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics()
     {
         IsDirectGarage = false;
         IsDirectShop = false;
         isURLOpened = false;
+        RateLink = InterstitialLink = FeedbackId = "";
+        AchievementRookieId = AchievementAmateurId = AchievementProId = AchievementExpertId = AchievementMasterId = "";
+        MoreGamesLink = ComingSoonLink = FeedbackLink = PrivacyPolicyLink = "";
     }
 }

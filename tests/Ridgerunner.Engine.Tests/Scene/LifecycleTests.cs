@@ -194,6 +194,68 @@ public class LifecycleTests : EngineTest
         Assert.True(s.Spawned.Alive());
     }
 
+    /// <summary>"N3" creates "N2" in its Awake, which creates "N1", ... down to "N0"; names in SpawnInStart create "Late" in Start.</summary>
+    private sealed class Nester : Component
+    {
+        public static readonly HashSet<string> SpawnInStart = new();
+        protected override void Awake()
+        {
+            Calls.Add($"{GameObject.Name}.Awake");
+            int depth = GameObject.Name[0] == 'N' ? GameObject.Name[1] - '0' : 0;
+            if (depth > 0) new GameObject($"N{depth - 1}").AddComponent<Nester>();
+        }
+        protected override void Start()
+        {
+            Calls.Add($"{GameObject.Name}.Start");
+            if (SpawnInStart.Contains(GameObject.Name)) new GameObject("Late").AddComponent<Probe>();
+        }
+        protected override void FixedUpdate() => Calls.Add($"{GameObject.Name}.FixedUpdate");
+        protected override void Update() => Calls.Add($"{GameObject.Name}.Update");
+    }
+
+    [Fact]
+    public void StartsAndUpdatesRunInCreationOrderEvenForObjectsCreatedInsideAwake()
+    {
+        // The creator's Awake returns last, so it is enabled last; it must still start and update first.
+        Nester.SpawnInStart.Clear();
+        Nester.SpawnInStart.Add("N3");
+        new GameObject("N3").AddComponent<Nester>();
+        new GameObject("Other").AddComponent<Probe>();
+        Assert.Equal(new[] { "N3.Awake", "N2.Awake", "N1.Awake", "N0.Awake", "Other.Awake", "Other.OnEnable" }, Take());
+
+        EngineLoop.Tick(0.02f);
+        // "Late" is created during N3's Start: it waits for the next start pass (here the frame's, after the
+        // physics step), so it never starts ahead of anything created before it.
+        Assert.Equal(new[]
+        {
+            "N3.Start", "Late.Awake", "Late.OnEnable", "N2.Start", "N1.Start", "N0.Start", "Other.Start",
+            "N3.FixedUpdate", "N2.FixedUpdate", "N1.FixedUpdate", "N0.FixedUpdate", "Other.FixedUpdate",
+            "Late.Start", "N3.Update", "N2.Update", "N1.Update", "N0.Update", "Other.Update", "Late.Update",
+            "Other.LateUpdate", "Late.LateUpdate",
+        }, Take());
+        EngineLoop.Tick(0.02f);
+        Assert.Equal(new[]
+        {
+            "N3.FixedUpdate", "N2.FixedUpdate", "N1.FixedUpdate", "N0.FixedUpdate", "Other.FixedUpdate", "Late.FixedUpdate",
+            "N3.Update", "N2.Update", "N1.Update", "N0.Update", "Other.Update", "Late.Update",
+            "Other.LateUpdate", "Late.LateUpdate",
+        }, Take());
+    }
+
+    [Fact]
+    public void AnObjectCreatedInsideAStartBetweenPhysicsStepsStartsWithTheNextFrame()
+    {
+        Nester.SpawnInStart.Clear();
+        Nester.SpawnInStart.Add("A");
+        new GameObject("A").AddComponent<Nester>();
+        new GameObject("B").AddComponent<Nester>();
+        Take();
+        EngineLoop.Tick(0.001f);
+        Assert.Equal(new[] { "A.Start", "Late.Awake", "Late.OnEnable", "B.Start", "A.Update", "B.Update" }, Take());
+        EngineLoop.Tick(0.001f);
+        Assert.Equal(new[] { "Late.Start", "A.Update", "B.Update", "Late.Update", "Late.LateUpdate" }, Take());
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");

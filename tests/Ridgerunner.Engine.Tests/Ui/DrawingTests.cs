@@ -221,7 +221,7 @@ public class DrawingTests : UiTest
         panel.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         label.Alpha = 0.5f;
         Ui.Frame();
-        Assert.Equal(0.5f * UiStyle.Panel.A, Drawn(Draw2DKind.RoundedRect).Single().Color.A, 3);
+        Assert.Equal(0.5f * UiTheme.Current.Panel.A, Drawn(Draw2DKind.RoundedRect).Single().Color.A, 3);
         Assert.Equal(0.25f, Drawn(Draw2DKind.Text).Single().Color.A, 3);
         panel.GetComponent<CanvasGroup>()!.Alpha = 0f;
         Ui.Frame();

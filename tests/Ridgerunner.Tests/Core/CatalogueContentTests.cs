@@ -78,7 +78,7 @@ public class CatalogueContentTests : CoreTestBase
     public void Every_car_with_an_achievement_has_its_own()
     {
         var cars = Shipped().cars;
-        var achievements = cars.Select(c => c.AchievementID).Where(a => a != SocialHelper.AchievementID.Unknown).ToList();
+        var achievements = cars.Select(c => c.AchievementID).Where(a => a != AchievementID.Unknown).ToList();
         Assert.Equal(achievements.Count, achievements.Distinct().Count());
         Assert.Equal(5, achievements.Count);
     }

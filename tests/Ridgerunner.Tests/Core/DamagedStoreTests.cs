@@ -31,7 +31,7 @@ public class DamagedStoreTests : CoreTestBase
         }
         p.UnlockItemsForCareerEvent(49);
         p.SetRewardForCareerEvent(3, 2);
-        p.SetStarForQR(Z3KQuickRaceSelection.Z3KQuickRaceLeague.ProLeague, 3, 2);
+        p.SetStarForQR(Z3KQuickRaceLeague.ProLeague, 3, 2);
         _ = GameSettings.Instance.PlayerVehicle;
         Z3KHelper.HasExhaustedGracePlays("career-1");
         _ = Z3KHelper.DAYS_SINCE_FIRST_LAUNCH;

@@ -1,6 +1,6 @@
 using Ridgerunner.Engine.Storage;
 using static Ridgerunner.Tests.Core.CatalogueFixtures;
-using League = Ridgerunner.Frontend.Z3KQuickRaceSelection.Z3KQuickRaceLeague;
+using League = Ridgerunner.Core.Z3KQuickRaceLeague;
 
 namespace Ridgerunner.Tests.Core;
 
@@ -44,7 +44,7 @@ public class PlayerProfileTests : CoreTestBase
         Assert.False(p.ScreenTilt);
         Assert.False(p.FlipControls);
         Assert.Equal(QualityGame.QG_Low, p.Quality);
-        Assert.Equal(CarCamera.CameraType.Chase, p.LastCamera);
+        Assert.Equal(CameraType.Chase, p.LastCamera);
         Assert.Equal("Player", p.playerName);
         Assert.True(p.FirstStart);
         Assert.True(p.ProfileLoaded);
@@ -161,14 +161,14 @@ public class PlayerProfileTests : CoreTestBase
     public void Values_that_live_only_in_the_process_start_over()
     {
         var p = Profile;
-        p.LastCamera = CarCamera.CameraType.Hood;
+        p.LastCamera = CameraType.Hood;
         p.LastTrackIndex = 3;
         p.GatesCollected = 4;
         p.playerName = "Zed";
         p.FirstStart = false;
         p.Save();
         var q = Reloaded();
-        Assert.Equal(CarCamera.CameraType.Chase, q.LastCamera);
+        Assert.Equal(CameraType.Chase, q.LastCamera);
         Assert.Equal(0, q.LastTrackIndex);
         Assert.Equal(0, q.GatesCollected);
         Assert.Equal("Player", q.playerName);

@@ -1,5 +1,5 @@
 using Ridgerunner.Engine.Storage;
-using League = Ridgerunner.Frontend.Z3KQuickRaceSelection.Z3KQuickRaceLeague;
+using League = Ridgerunner.Core.Z3KQuickRaceLeague;
 
 namespace Ridgerunner.Tests.Core;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Storage;
-using League = Ridgerunner.Frontend.Z3KQuickRaceSelection.Z3KQuickRaceLeague;
+using League = Ridgerunner.Core.Z3KQuickRaceLeague;
 
 namespace Ridgerunner.Tests.Core;
 

@@ -48,7 +48,7 @@ public static class Locale
     {
         if (!IsKnown(lang))
         {
-            Log.Warning($"Locale: unknown language '{lang}', using \"{DefaultLanguage}\"");
+            Log.Warning($"Locale: unknown language {Shown(lang)}, using \"{DefaultLanguage}\"");
             lang = DefaultLanguage;
         }
         var items = ReadItems(lang!);
@@ -68,6 +68,21 @@ public static class Locale
         }
         dictionary = dict;
         locale = lang!;
+    }
+
+    /// <summary>
+    /// A stored code as a log line may show it: it comes from the settings file, which anyone can edit, so it is cut
+    /// short and its control characters and broken surrogates are escaped (no forged log lines, no giant ones).
+    /// </summary>
+    private static string Shown(string? code)
+    {
+        if (code is null) return "(none)";
+        const int MaxShown = 32;
+        var sb = new System.Text.StringBuilder("'");
+        foreach (var c in code.Length > MaxShown ? code[..MaxShown] : code)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        sb.Append(code.Length > MaxShown ? $"…' ({code.Length} characters)" : "'");
+        return sb.ToString();
     }
 
     /// <summary>

@@ -166,6 +166,8 @@ public static class Program
         }
 
         GameScenes.RegisterAll();
+        // Alerts, questions, wait messages and toasts are drawn by our own UI.
+        UiDialogs.Install();
         if (options.Drive is not null) TestDriveScene.CarPath = options.Drive;
         if (options.Map is not null) TestDriveScene.Ground = options.Map;
         string scene = options.Scene ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);
@@ -201,23 +203,37 @@ public static class Program
         return ExitOk;
     }
 
-    private static void OpenData(string? dataDir)
+    /// <summary>
+    /// Binds the settings store to the data folder. Nothing here may stop the game: a folder that cannot be used, or a
+    /// store that fails to open for a reason of its own, logs one line and the settings live in memory for this run
+    /// (the file on disk is left as it is).
+    /// </summary>
+    internal static void OpenData(string? dataDir)
     {
-        if (dataDir is null)
-        {
-            Prefs.Open(Application.PersistentDataPath);
-            return;
-        }
+        string folder;
         try
         {
-            var full = Path.GetFullPath(dataDir);
-            Directory.CreateDirectory(full);
-            Application.PersistentDataPath = full;
-            Prefs.Open(full);
+            folder = dataDir is null ? Application.PersistentDataPath : Path.GetFullPath(dataDir);
+            if (dataDir is not null)
+            {
+                Directory.CreateDirectory(folder);
+                Application.PersistentDataPath = folder;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept in memory for this run");
+            Prefs.UseMemory();
+            return;
+        }
+        try
+        {
+            Prefs.Open(folder);
+        }
+        catch (Exception e)
+        {
+            // The store already survives every damaged file it knows of; this is the last guard for one it does not.
+            Log.Error($"Settings in {folder} could not be opened ({e.GetType().Name}: {e.Message}); settings are kept in memory for this run");
             Prefs.UseMemory();
         }
     }

@@ -43,8 +43,8 @@ public static class Input
         }
     }
 
-    /// <summary>The back key: Escape released this frame.</summary>
-    public static bool BackPressed => GetKeyUp(KeyCode.Escape);
+    /// <summary>The back key: Escape, or a pad's east (B) button, released this frame.</summary>
+    public static bool BackPressed => GetKeyUp(KeyCode.Escape) || GetGamepadButtonUpAny(GamepadButton.East);
     /// <summary>Characters typed this frame (for text fields).</summary>
     public static string InputString => frameText;
 
@@ -112,6 +112,20 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton b, int pad = 0) => pads[pad].Connected && pads[pad].Buttons[(int)b];
     public static bool GetGamepadButtonDown(GamepadButton b, int pad = 0) =>
         pads[pad].Connected && pads[pad].Buttons[(int)b] && !pads[pad].WasButtons[(int)b];
+    public static bool GetGamepadButtonUp(GamepadButton b, int pad = 0) =>
+        pads[pad].Connected && !pads[pad].Buttons[(int)b] && pads[pad].WasButtons[(int)b];
+    /// <summary>Pressed this frame on any connected pad.</summary>
+    public static bool GetGamepadButtonDownAny(GamepadButton b)
+    {
+        for (int i = 0; i < pads.Length; i++) if (GetGamepadButtonDown(b, i)) return true;
+        return false;
+    }
+    /// <summary>Released this frame on any connected pad.</summary>
+    public static bool GetGamepadButtonUpAny(GamepadButton b)
+    {
+        for (int i = 0; i < pads.Length; i++) if (GetGamepadButtonUp(b, i)) return true;
+        return false;
+    }
     public static int GamepadCount => pads.Length;
 
     // ---- named axes ----

@@ -100,6 +100,18 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>The sort order of the root canvas this one sits in (its own when it is a root).</summary>
+    public int RootCanvasSortOrder
+    {
+        get
+        {
+            var c = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { } up) c = up;
+            return c.SortOrder;
+        }
+    }
+
     /// <summary>Enabled canvases in drawing order.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => active;
 

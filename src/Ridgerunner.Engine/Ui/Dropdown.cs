@@ -105,7 +105,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         var blocker = UiFactory.CreateUiObject("Blocker", root);
         blocker.Stretch();
         blocker.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.25f);
-        blocker.GameObject.AddComponent<Button>().OnClick.AddListener(Hide);
+        var blockerButton = blocker.GameObject.AddComponent<Button>();
+        blockerButton.Navigable = false;
+        blockerButton.OnClick.AddListener(Hide);
 
         // Place the list against the drop-down's own rectangle, in the list canvas's units.
         float scale = canvas.ScaleFactor;
@@ -144,6 +146,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
 
+        // The open list keeps keyboard and pad focus to itself, starting on the chosen option.
+        var scope = canvas.GameObject.AddComponent<NavigationScope>();
+        scope.Modal = true;
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
@@ -155,6 +160,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             var b = item.GameObject.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => { Value = index; Hide(); });
+            if (i == value) scope.DefaultSelection = b;
             var label = UiFactory.CreateText(item.Transform, "Label", options[i].Text, UiTheme.Current.BodySize, TextAnchor.MiddleLeft,
                 i == value ? UiTheme.Current.Accent : UiTheme.Current.Text);
             label.Wrap = false;

@@ -13,6 +13,7 @@ namespace Ridgerunner.Engine.Ui;
 /// <item>At most one click (or keyboard submit) is handled per frame.</item>
 /// <item>Keyboard focus: Tab / Shift+Tab move it through the controls in draw order; Enter or Space presses the
 /// control focused that way; a text field pressed or tabbed to receives typing.</item>
+/// <item>Arrows, d-pad and stick move focus by direction, and the pad's south button presses (see <see cref="NavigationScope"/>).</item>
 /// </list>
 /// </summary>
 public sealed class EventSystem : Component
@@ -25,6 +26,7 @@ public sealed class EventSystem : Component
     private static readonly List<GameObject> chain = new();
     private static readonly List<Selectable> navigable = new();
     private static GameObject? selected;
+    private static GameObject? lastFocused;
     private static bool focusFromKeyboard;
     private static int clickFrame = -1;
 
@@ -335,20 +337,32 @@ public sealed class EventSystem : Component
         var sel = Selected;
         if (sel is not null) ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected());
         if (Input.GetKeyDown(KeyCode.Tab))
-            Navigate(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
+            TabNavigate(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
         // Only a control focused from the keyboard is pressed by Enter or Space: a button last touched by the
         // pointer must not fire again when Space is pressed for something else (the handbrake).
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
         sel = Selected;
-        if (submit && sel is not null && focusFromKeyboard && sel.GetComponent<InputField>() is null && TakeClick())
-            ExecuteEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit());
+        if (submit && sel is not null && focusFromKeyboard && sel.GetComponent<InputField>() is null) Submit(sel);
+        UiNavigation.ProcessFrame();
     }
 
-    private static void Navigate(int dir)
+    /// <summary>Presses a control as Enter would (claims the frame's one click).</summary>
+    internal static void Submit(GameObject go)
+    {
+        if (TakeClick()) ExecuteEvents.Execute<ISubmitHandler>(go, h => h.OnSubmit());
+    }
+
+    internal static bool FocusFromKeyboardRaw => focusFromKeyboard;
+
+    /// <summary>The last object that had focus, even if it has since been hidden (what a closing panel returns to).</summary>
+    internal static GameObject? LastFocused => lastFocused is not null && lastFocused.IsAlive ? lastFocused : null;
+
+    private static void TabNavigate(int dir)
     {
         navigable.Clear();
+        var modal = UiNavigation.TopModal();
         foreach (var s in Selectable.All)
-            if (s.IsAlive && s.IsActiveAndEnabled && s.IsInteractable() && s.InEnabledCanvas) navigable.Add(s);
+            if (UiNavigation.IsNavigable(s) && (modal is null || modal.Contains(s.GameObject))) navigable.Add(s);
         if (navigable.Count == 0) return;
         navigable.Sort(static (a, b) => a.RectTransform.drawOrder.CompareTo(b.RectTransform.drawOrder));
         var cur = Selected;
@@ -357,6 +371,7 @@ public sealed class EventSystem : Component
             if (ReferenceEquals(navigable[i].GameObject, cur)) { idx = i; break; }
         int next = idx < 0 ? (dir > 0 ? 0 : navigable.Count - 1) : ((idx + dir) % navigable.Count + navigable.Count) % navigable.Count;
         Select(navigable[next].GameObject, true);
+        UiNavigation.RevealInScrollers(navigable[next].RectTransform);
     }
 
     internal static void Select(GameObject? go, bool fromKeyboard)
@@ -373,6 +388,7 @@ public sealed class EventSystem : Component
             return;
         }
         selected = go;
+        if (go is not null) lastFocused = go;
         focusFromKeyboard = fromKeyboard && go is not null;
         if (old is not null) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
         if (go is not null) ExecuteEvents.Execute<ISelectHandler>(go, h => h.OnSelect());
@@ -384,6 +400,7 @@ public sealed class EventSystem : Component
         enabledSystems.Clear();
         allSystems.Clear();
         selected = null;
+        lastFocused = null;
         focusFromKeyboard = false;
         clickFrame = -1;
     }

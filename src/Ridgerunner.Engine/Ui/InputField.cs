@@ -17,7 +17,7 @@ public enum InputContentType
 /// <see cref="MultiLine"/>); so do Escape, Tab and pressing elsewhere. <see cref="OnValueChanged"/> runs on every
 /// change, also when code sets <see cref="Text"/>; <see cref="OnEndEdit"/> runs when editing ends.
 /// </summary>
-public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
+public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IMoveHandler
 {
     private const float RepeatDelay = 0.5f, RepeatInterval = 0.05f, BlinkPeriod = 1f;
 
@@ -173,6 +173,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
         foreach (char ch in typed)
             if (!char.IsControl(ch)) Insert(ch);
 
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (ctrl && Input.GetKeyDown(KeyCode.V)) Paste(Platform.Clipboard.GetText());
+        if (ctrl && Input.GetKeyDown(KeyCode.C)) Platform.Clipboard.SetText(text);
         if (Pressed(KeyCode.Backspace)) DeleteBack();
         if (Pressed(KeyCode.Delete)) DeleteForward();
         if (Pressed(KeyCode.LeftArrow)) MoveCaret(-1);
@@ -213,6 +216,30 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
         caret++;
         Changed();
     }
+
+    /// <summary>
+    /// Inserts pasted text at the caret as one change: line breaks become spaces on a single line, other
+    /// control characters are dropped, and the content type and character limit apply to every character.
+    /// </summary>
+    public void Paste(string? pasted)
+    {
+        if (string.IsNullOrEmpty(pasted) || !focused || !IsInteractable()) return;
+        bool changed = false;
+        foreach (char raw in pasted.Replace("\r\n", "\n"))
+        {
+            char ch = raw is '\n' or '\r' or '\t' ? (MultiLine && raw == '\n' ? '\n' : ' ') : raw;
+            if (char.IsControl(ch) && ch != '\n') continue;
+            if (!Accepts(text, caret, ch)) continue;
+            text = text.Insert(caret, ch.ToString());
+            caret++;
+            changed = true;
+        }
+        if (changed) Changed();
+    }
+
+    /// <summary>While editing, the caret keys stay in the field (and up and down too on several lines).</summary>
+    public bool OnMove(MoveDirection direction) =>
+        focused && (direction is MoveDirection.Left or MoveDirection.Right || MultiLine);
 
     private void DeleteBack()
     {

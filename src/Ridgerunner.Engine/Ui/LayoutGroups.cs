@@ -14,6 +14,50 @@ public sealed class LayoutElement : Component
     public float FlexibleHeight { get; set; } = -1f;
 }
 
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>
+/// Sizes its own rectangle to its content along the chosen axes: a label to its text (wrapped text to the
+/// height of its lines at the current width), a layout group to its children. Runs in every layout pass,
+/// before the object's children are placed.
+/// </summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+
+    internal void Fit(RectTransform rt, Vector2 parentSize)
+    {
+        if (HorizontalFit == FitMode.PreferredSize)
+        {
+            float w = LayoutUtility.Preferred(rt, 0);
+            if (w >= 0f) SetAxis(rt, 0, w, parentSize);
+        }
+        if (VerticalFit == FitMode.PreferredSize)
+        {
+            float width = parentSize.X * (rt.AnchorMax.X - rt.AnchorMin.X) + rt.SizeDelta.X;
+            float h = -1f;
+            foreach (var c in rt.GameObject.AllComponents)
+                if (c is Text { Wrap: true } t && t.IsActiveAndEnabled && rt.GameObject.GetComponent<LayoutGroup>() is null)
+                {
+                    h = t.PreferredHeightFor(width);
+                    break;
+                }
+            if (h < 0f) h = LayoutUtility.Preferred(rt, 1);
+            if (h >= 0f) SetAxis(rt, 1, h, parentSize);
+        }
+    }
+
+    private static void SetAxis(RectTransform rt, int axis, float size, Vector2 parentSize)
+    {
+        var sd = rt.SizeDelta;
+        float span = axis == 0 ? parentSize.X * (rt.AnchorMax.X - rt.AnchorMin.X) : parentSize.Y * (rt.AnchorMax.Y - rt.AnchorMin.Y);
+        float want = size - span;
+        if (axis == 0 ? MathF.Abs(sd.X - want) < 0.01f : MathF.Abs(sd.Y - want) < 0.01f) return;
+        rt.SizeDelta = axis == 0 ? new Vector2(want, sd.Y) : new Vector2(sd.X, want);
+    }
+}
+
 /// <summary>Sizes that layout groups read from their children.</summary>
 public static class LayoutUtility
 {
@@ -32,6 +76,8 @@ public static class LayoutUtility
         foreach (var c in go.AllComponents)
             if (c is Graphic g && g.IsActiveAndEnabled)
             {
+                // Wrapped text is as tall as its lines at the width it has now.
+                if (axis == 1 && g is Text { Wrap: true } t && rt.Size.X > 0f) return t.PreferredHeightFor(rt.Size.X);
                 float p = axis == 0 ? g.PreferredSize.X : g.PreferredSize.Y;
                 if (p >= 0f) return p;
             }

@@ -257,6 +257,35 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
     }
 
+    /// <summary>Scrolls the least distance that brings <paramref name="item"/> (a descendant of the content) fully into view.</summary>
+    public void Reveal(RectTransform item)
+    {
+        var c = Content;
+        if (c is null || item is null) return;
+        var corners = item.GetWorldCorners();
+        var vp = Viewport;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var w in corners)
+        {
+            if (!vp.ScreenToLocal(new Vector2(w.X, w.Y), out var l)) return;
+            min = Vector2.Min(min, l);
+            max = Vector2.Max(max, l);
+        }
+        var view = ViewBounds;
+        var move = Vector2.Zero;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (axis == 0 ? !Horizontal : !Vertical) continue;
+            float lo = Get(min, axis), hi = Get(max, axis), vlo = Get(view.Min, axis), vhi = Get(view.Max, axis);
+            float m = hi - lo > vhi - vlo ? vhi - hi : lo < vlo ? vlo - lo : hi > vhi ? vhi - hi : 0f;
+            Put(ref move, axis, m);
+        }
+        if (move == Vector2.Zero) return;
+        StopMovement();
+        SetContentPosition(c.AnchoredPosition + move);
+        UpdateBars();
+    }
+
     public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEventData e)

@@ -82,6 +82,26 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IEndDragHandler
         return Vertical ? view.YMax - MathF.Max(bl.Y, tr.Y) : view.XMin - MathF.Min(bl.X, tr.X);
     }
 
+    /// <summary>The index of the page holding <paramref name="t"/> (a page or something on one), or -1.</summary>
+    public int PageOf(Transform t)
+    {
+        var c = Scroll?.Content;
+        if (c is null) return -1;
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            if (!ReferenceEquals(x.Parent, c.Transform)) continue;
+            int n = 0;
+            foreach (var p in c.Transform.Children)
+            {
+                if (!p.GameObject.ActiveSelf || p.GameObject.GetComponent<RectTransform>() is null) continue;
+                if (ReferenceEquals(p, x)) return n;
+                n++;
+            }
+            return -1;
+        }
+        return -1;
+    }
+
     /// <summary>The page the view is closest to right now.</summary>
     public int NearestPage()
     {

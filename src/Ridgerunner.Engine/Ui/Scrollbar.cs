@@ -7,7 +7,7 @@ namespace Ridgerunner.Engine.Ui;
 /// bottom to top, so 1 is the top of the content and 0 its end. Dragging the handle moves it; pressing the
 /// track puts the handle there.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
     private float value, size = 0.2f;
     private Vector2 grabOffset;
@@ -43,6 +43,22 @@ public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDr
         value = v;
         UpdateVisuals();
         if (notify) OnValueChanged.Invoke(v);
+    }
+
+    /// <summary>Arrows along the bar move it by a tenth; across it they move focus.</summary>
+    public bool OnMove(MoveDirection direction)
+    {
+        if (!IsInteractable()) return false;
+        int sign = (Axis, direction) switch
+        {
+            (0, MoveDirection.Right) or (1, MoveDirection.Up) => 1,
+            (0, MoveDirection.Left) or (1, MoveDirection.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0) return false;
+        if (Reversed) sign = -sign;
+        Set(value + sign * 0.1f, true);
+        return true;
     }
 
     private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;

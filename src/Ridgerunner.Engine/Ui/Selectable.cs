@@ -35,6 +35,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
+
+    /// <summary>Whether arrows, the d-pad and Tab can move focus here (off for click-catchers such as a dialog's backdrop).</summary>
+    public bool Navigable { get; set; } = true;
     public ColorBlock Colors { get; set; } = UiTheme.Current.DefaultColors;
 
     /// <summary>The graphic tinted by state; the object's own graphic unless set.</summary>

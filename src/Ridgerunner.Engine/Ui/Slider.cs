@@ -10,7 +10,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// whenever the value changes, whether the player moved it or code set <see cref="Value"/>;
 /// <see cref="SetValueWithoutNotify"/> changes it silently.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
     private float minValue, maxValue = 1f, value;
     private bool wholeNumbers;
@@ -104,6 +104,26 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     private static void Set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
+
+    /// <summary>How far one arrow press moves the value: one for whole numbers, a tenth of the range otherwise.</summary>
+    public float KeyStep => wholeNumbers ? 1f : MathF.Abs(maxValue - minValue) / 10f;
+
+    /// <summary>Left and right (up and down for a vertical slider) step the value; the other axis moves focus.</summary>
+    public bool OnMove(MoveDirection direction)
+    {
+        if (!IsInteractable()) return false;
+        int sign = (Axis, direction) switch
+        {
+            (0, MoveDirection.Right) or (1, MoveDirection.Up) => 1,
+            (0, MoveDirection.Left) or (1, MoveDirection.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0) return false;
+        if (Reversed) sign = -sign;
+        float dir = maxValue >= minValue ? 1f : -1f;
+        Set(value + sign * dir * KeyStep, true);
+        return true;
+    }
 
     protected override void OnEnable()
     {

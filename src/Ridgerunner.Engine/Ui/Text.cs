@@ -20,7 +20,7 @@ public sealed class Text : Graphic
     private readonly List<TextLine> lines = new();
     private string? cachedText;
     private float cachedScale = -1f, cachedW = -1f, cachedH = -1f, cachedFont = -1f, cachedMin, cachedMax, cachedSpacing;
-    private bool cachedWrap, cachedBestFit;
+    private bool cachedWrap, cachedBestFit, cachedEllipsis;
     private object? cachedMeasurer;
     private float resolvedPixelSize;
     private float resolvedLineHeight;
@@ -57,6 +57,8 @@ public sealed class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     /// <summary>Break lines at spaces to fit the width (otherwise lines run past the edges).</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>Text that does not fit its box ends in "…" on the last line that fits (names from the network, long titles).</summary>
+    public bool Ellipsis { get; set; }
     /// <summary>Pick the largest whole size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits the box.</summary>
     public bool BestFit { get; set; }
     public float MinSize { get => minSize; set { if (CheckSize(value, nameof(MinSize))) minSize = value; } }
@@ -111,6 +113,15 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>Height of the text wrapped to <paramref name="width"/> canvas units at <see cref="FontSize"/>.</summary>
+    public float PreferredHeightFor(float width)
+    {
+        if (value.Length == 0) return 0f;
+        var tmp = new List<TextLine>();
+        TextLayout.Lines(value, fontSize, Wrap, MathF.Max(1f, width), tmp);
+        return tmp.Count * TextLayout.LineHeight(fontSize) * lineSpacing;
+    }
+
     private string? preferredFor;
     private float preferredFont, preferredSpacing;
     private object? preferredMeasurer;
@@ -121,12 +132,12 @@ public sealed class Text : Graphic
     {
         // The window backend may swap in real font metrics at any time; that changes every measurement.
         if (cachedText == value && cachedScale == scale && cachedW == w && cachedH == h && cachedFont == fontSize &&
-            cachedWrap == Wrap && cachedBestFit == BestFit && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing &&
+            cachedWrap == Wrap && cachedBestFit == BestFit && cachedEllipsis == Ellipsis && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing &&
             ReferenceEquals(cachedMeasurer, TextMetrics.Measurer))
             return;
         cachedMeasurer = TextMetrics.Measurer;
         cachedText = value; cachedScale = scale; cachedW = w; cachedH = h; cachedFont = fontSize;
-        cachedWrap = Wrap; cachedBestFit = BestFit; cachedMin = minSize; cachedMax = maxSize; cachedSpacing = lineSpacing;
+        cachedWrap = Wrap; cachedBestFit = BestFit; cachedEllipsis = Ellipsis; cachedMin = minSize; cachedMax = maxSize; cachedSpacing = lineSpacing;
 
         if (BestFit && value.Length > 0)
         {
@@ -144,6 +155,32 @@ public sealed class Text : Graphic
         else resolvedPixelSize = fontSize * scale;
         resolvedLineHeight = TextLayout.LineHeight(resolvedPixelSize) * lineSpacing;
         TextLayout.Lines(value, resolvedPixelSize, Wrap, w, lines);
+        if (Ellipsis) Truncate(w, h);
+    }
+
+    public const string EllipsisMark = "\u2026";
+
+    /// <summary>Drops the lines below the box and shortens the last kept line (and any too wide) to end in "…".</summary>
+    private void Truncate(float w, float h)
+    {
+        int fit = Math.Max(1, (int)MathF.Floor((h + 0.5f) / MathF.Max(1E-3f, resolvedLineHeight)));
+        bool cut = lines.Count > fit;
+        if (cut) lines.RemoveRange(fit, lines.Count - fit);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            bool last = i == lines.Count - 1;
+            if (l.Width <= w + 0.5f && !(cut && last)) continue;
+            string s = l.Text;
+            // Shorten until the text and the mark fit; keep at least one character.
+            string candidate = s + EllipsisMark;
+            while (s.Length > 1 && TextLayout.Width(candidate, resolvedPixelSize) > w + 0.5f)
+            {
+                s = s[..^1].TrimEnd();
+                candidate = s + EllipsisMark;
+            }
+            lines[i] = new TextLine(candidate, l.Start, TextLayout.Width(candidate, resolvedPixelSize));
+        }
     }
 
     private bool Fits(float px, float w, float h)

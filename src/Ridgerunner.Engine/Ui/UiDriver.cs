@@ -24,6 +24,9 @@ public sealed class UiDriver
     private readonly HashSet<KeyCode> held = new();
     private readonly HashSet<KeyCode> fed = new();
     private string pendingText = "";
+    private readonly bool[] padButtons = new bool[(int)GamepadButton.Count];
+    private readonly float[] padAxes = new float[(int)GamepadAxis.Count];
+    private bool padConnected;
     private Vector2 mouse;
     private bool mouseDown;
 
@@ -52,6 +55,7 @@ public sealed class UiDriver
         Input.FeedBeginFrame();
         foreach (var k in fed) Input.FeedKey(k, held.Contains(k));
         Input.FeedMouse(mouse, mouseDown, false, false);
+        if (padConnected) Input.FeedGamepad(0, true, "Test pad", padAxes, padButtons);
         EngineLoop.Tick(FrameTime);
 
         foreach (var id in fingers.Where(kv => kv.Value.Lifted).Select(kv => kv.Key).ToList()) fingers.Remove(id);
@@ -218,6 +222,64 @@ public sealed class UiDriver
 
     /// <summary>The back key: Escape pressed and released (it counts in the release frame).</summary>
     public void PressBack() => PressKey(KeyCode.Escape);
+
+    /// <summary>An arrow key pressed and released: focus moves one step (or a focused slider steps).</summary>
+    public void Navigate(MoveDirection direction) => PressKey(direction switch
+    {
+        MoveDirection.Left => KeyCode.LeftArrow,
+        MoveDirection.Right => KeyCode.RightArrow,
+        MoveDirection.Up => KeyCode.UpArrow,
+        _ => KeyCode.DownArrow,
+    });
+
+    /// <summary>Enter pressed and released.</summary>
+    public void Submit() => PressKey(KeyCode.Return);
+
+    // ---- gamepad (pad 0, connected from the first use) ----
+
+    public void PadDown(GamepadButton button)
+    {
+        padConnected = true;
+        padButtons[(int)button] = true;
+        Frame();
+    }
+
+    public void PadUp(GamepadButton button)
+    {
+        padConnected = true;
+        padButtons[(int)button] = false;
+        Frame();
+    }
+
+    /// <summary>A pad button pressed and released (two frames).</summary>
+    public void PressPad(GamepadButton button)
+    {
+        PadDown(button);
+        PadUp(button);
+    }
+
+    /// <summary>The d-pad towards a direction, pressed and released.</summary>
+    public void PadNavigate(MoveDirection direction) => PressPad(direction switch
+    {
+        MoveDirection.Left => GamepadButton.DpadLeft,
+        MoveDirection.Right => GamepadButton.DpadRight,
+        MoveDirection.Up => GamepadButton.DpadUp,
+        _ => GamepadButton.DpadDown,
+    });
+
+    /// <summary>Holds the left stick at (x, y), y down-positive, for the next frames.</summary>
+    public void SetStick(float x, float y)
+    {
+        padConnected = true;
+        padAxes[(int)GamepadAxis.LeftX] = x;
+        padAxes[(int)GamepadAxis.LeftY] = y;
+    }
+
+    /// <summary>The object with keyboard focus, or null.</summary>
+    public GameObject? Focused => EventSystem.Selected;
+
+    /// <summary>The focused object's name (empty when none).</summary>
+    public string FocusedName => EventSystem.Selected?.Name ?? "";
 
     /// <summary>Types characters in one frame (they reach the focused field).</summary>
     public void TypeText(string text)

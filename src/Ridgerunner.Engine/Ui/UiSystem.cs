@@ -131,6 +131,8 @@ internal static class UiSystem
                 continue;
             }
             if (crt.IsCanvasRoot) continue;
+            var fitter = ct.GameObject.GetComponent<ContentSizeFitter>();
+            if (fitter is not null && fitter.IsActiveAndEnabled) fitter.Fit(crt, size);
             var csize = crt.LayoutStep(size, pivot);
             LayoutNode(crt, csize, false, hasClip, clip, blocks);
         }
@@ -248,5 +250,7 @@ internal static class UiSystem
         warnedPlain.Clear();
         EventSystem.ResetAll();
         Selectable.ResetAll();
+        NavigationScope.ResetAll();
+        UiNavigation.ResetAll();
     }
 }

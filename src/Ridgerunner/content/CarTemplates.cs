@@ -25,6 +25,12 @@ public static class CarTemplates
 
     public static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
 
+    /// <summary>
+    /// The inactive child holding the race camera: the race shows it on the player's car, removes it from the
+    /// opponents and switches it off during the start fly-by.
+    /// </summary>
+    public const string CameraChild = "CarCamera";
+
     /// <summary>The race templates' resource paths, in the order of the opponents' car table.</summary>
     public static IReadOnlyList<string> Paths { get; } = Cars.Select(c => c.Path).ToArray();
 
@@ -194,7 +200,19 @@ public static class CarTemplates
         }
         car.Wheels = entries;
         CarEffects.Attach(root);
+        if (!preview) AddRaceCamera(root);
         return root;
+    }
+
+    private static void AddRaceCamera(GameObject root)
+    {
+        var holder = new GameObject(CameraChild);
+        holder.SetActive(false);
+        holder.Transform.SetParent(root.Transform, false);
+        var camera = holder.AddComponent<CarCamera>();
+        camera.distance = 5.2f;
+        camera.height = 1.8f;
+        camera.targetOffset = new Vector3(0f, 1.1f, 0f);
     }
 
     private static Transform Marker(GameObject root, string name, Vector3 local, int layer)

@@ -24,12 +24,18 @@ public static class EffectTemplates
         Templates.Register(ExhaustSmoke, BuildExhaust);
     }
 
-    /// <summary>Makes the dust and splash templates the race's wheel particles (for a scene without a race controller of its own).</summary>
-    public static void UseForRace()
+    /// <summary>The dust template, registering the effect templates first when needed.</summary>
+    public static GameObject? Dust()
     {
         if (!Templates.Exists(GroundDust)) Register();
-        RaceState.groundParticleSystem = Templates.Load(GroundDust);
-        RaceState.waterParticleSystem = Templates.Load(WaterSplash);
+        return Templates.Load(GroundDust);
+    }
+
+    /// <summary>The splash template, registering the effect templates first when needed.</summary>
+    public static GameObject? Splash()
+    {
+        if (!Templates.Exists(WaterSplash)) Register();
+        return Templates.Load(WaterSplash);
     }
 
     /// <summary>Soft brown puffs that rise a little, spread and fade; tinted by the ground's light where they start.</summary>

@@ -25,6 +25,13 @@ public static class TestDriveScene
     /// <summary>The ground: a name of <see cref="Grounds"/>, a seed, or a race map's scene name.</summary>
     public static string Ground { get; set; } = "hills";
 
+    // The launcher's arguments, kept for the process (the scene can be loaded again); the engine's reset forgets them.
+    static TestDriveScene() => StaticState.Register(typeof(TestDriveScene), () =>
+    {
+        CarPath = DefaultCar;
+        Ground = "hills";
+    });
+
     public static void Register() => SceneManager.RegisterStaged(SceneName, Build);
 
     /// <summary>Whether <paramref name="text"/> names a ground; <paramref name="name"/> is its spelling here.</summary>
@@ -111,9 +118,9 @@ public static class TestDriveScene
         new GameObject("Readout").AddComponent<TestDriveReadout>().car = control;
         // At the desk the test drive starts on the keyboard; F2 walks through the other schemes.
         PlayerProfile.Instance.InputType = InputType.Keyboard;
-        ControlsRig.Attach(car);
         // No race controller here: stand in for one so the car makes its sounds and raises its dust.
-        RaceState.StandIn(car);
+        TestDriveRace.StandIn(car);
+        ControlsRig.Attach(car);
         Log.Info($"TestDrive: {path} on {where}");
         yield return 1f;
     }

@@ -82,7 +82,7 @@ public partial class CarCamera : Component
 
     protected override void Start()
     {
-        var chosen = RaceLink.PlayerVehicle?.Transform ?? FindObjectOfType<Driver>()?.Transform ?? target;
+        var chosen = GameLogic.Instance?.PlayerVehicle?.Transform ?? FindObjectOfType<Driver>()?.Transform ?? target;
         SetTarget(chosen);
         if (MainCamera() is { } cam) defaultFOV = cam.FieldOfView;
         timeOnFly = -timeOnFlyEffectWait;
@@ -95,7 +95,12 @@ public partial class CarCamera : Component
 
     protected override void OnDestroy() => Unbind();
 
-    private Transform? Marker(string name) => Transform.Find(name) ?? Transform.FindDeep(name);
+    /// <summary>A view marker of the car this camera belongs to, looked up from the car's root.</summary>
+    private Transform? Marker(string name)
+    {
+        var root = GetComponentInParent<CarControl>(includeInactive: true)?.Transform ?? Transform;
+        return root.Find(name) ?? root.FindDeep(name);
+    }
 
     // ---- operations ----
 

@@ -178,9 +178,10 @@ public partial class CarControl
     /// <summary>Dust and splash copies under each wheel; only in a race and outside the garage preview.</summary>
     internal void InitWheelParticles()
     {
-        if (previewMode || !RaceState.Active || allWheels is null) return;
-        var ground = RaceState.groundParticleSystem;
-        var water = RaceState.waterParticleSystem;
+        var race = GameLogic.Instance;
+        if (previewMode || race is null || allWheels is null) return;
+        var ground = race.groundParticleSystem;
+        var water = race.waterParticleSystem;
         if (ground is null)
             Log.Warning($"CarControl on '{Name}': the race has no ground particle template; the wheels raise no dust");
         var lightmap = TerrainManager.Instance?.LightmapTexture;

@@ -61,9 +61,9 @@ public partial class CarControl
         ImpactMiddleLimit = impactMiddleLimit;
         ImpactHardLimit = impactHardLimit;
 
-        bool race = RaceState.Active;
-        isPlayerCar = race && RaceState.PlayerVehicle == GameObject;
-        if (!race) return;
+        var race = GameLogic.Instance;
+        isPlayerCar = race is not null && race.IsPlayerCar(GameObject);
+        if (race is null) return;
 
         if (!string.IsNullOrEmpty(motorEventPath))
         {
@@ -94,7 +94,7 @@ public partial class CarControl
                 GroundSound.Set3DAttributes(Transform);
                 GroundSound.Start();
                 groundType = GroundSound.GetParameter("GroundType");
-                if (groundType.IsValid) groundType.SetValue(RaceState.GroundSoundType);
+                if (groundType.IsValid) groundType.SetValue(race.GroundSoundType);
             }
         }
 
@@ -142,15 +142,16 @@ public partial class CarControl
     internal void UpdateEffectsVolume(float dt, float realDt)
     {
         float s = Mathx.Clamp01(PlayerProfile.Instance.SFXVolume);
-        if (!RaceState.Active) { volume = s; return; }
-        if (RaceState.IsPausedOrEnded) volume = Mathx.Clamp(volume - VolumeFadeSpeed * realDt, 0f, s);
+        var race = GameLogic.Instance;
+        if (race is null) { volume = s; return; }
+        if (race.IsPausedOrEnded) volume = Mathx.Clamp(volume - VolumeFadeSpeed * realDt, 0f, s);
         else volume = Mathx.Clamp(volume + VolumeFadeSpeed * dt, 0f, s);
     }
 
     /// <summary>The per-frame sound work, after the drive mapping.</summary>
     internal void UpdateSounds(float dt)
     {
-        if (!RaceState.Active) return;
+        if (GameLogic.Instance is null) return;
         ApplyEffectsVolume();
         if (MotorSound.IsValid) UpdateMotor(dt);
         UpdateGround(dt);

@@ -84,7 +84,7 @@ public sealed class CarEffects : Component
         if (!car.Started) return false;
         initialised = true;
 
-        if (RaceState.Active && RaceState.PlayerVehicle == GameObject && GetComponent<Listener>() is null)
+        if (GameLogic.Instance is { } race && race.IsPlayerCar(GameObject) && GetComponent<Listener>() is null)
             GameObject.AddComponent<Listener>();
         car.InitSounds();
         car.InitArms();

@@ -22,6 +22,9 @@ public class InputManager : Component
 
     private static InputManager? instance;
 
+    // Cleared when its object goes; the engine's reset also forgets one that never woke.
+    static InputManager() => StaticState.Register(typeof(InputManager), () => instance = null);
+
     /// <summary>The scene's input component; the race controller hides and shows <see cref="InputHolder"/> through it.</summary>
     public static InputManager? Instance => instance.Alive() ? instance : null;
 
@@ -51,6 +54,7 @@ public class InputManager : Component
     public float max_steer = 1f;
 
     private GameObject? layoutRoot;
+    private GameLogic? race;
     private bool warnedNoRacer, warnedNoWheel;
 
     private static PlayerProfile Profile => PlayerProfile.Instance;
@@ -77,10 +81,13 @@ public class InputManager : Component
     {
         UpdateLayout();
         SetButtonsAlpha(1f);
-        if (RaceLink.HasController)
+        race = GameLogic.Instance;
+        if (race is not null)
         {
-            PlayerCar = RaceLink.PlayerVehicle?.GetComponent<Driver>();
-            RaceLink.GameStateChangedHandler += OnGameStateChanged;
+            PlayerCar = race.PlayerVehicle;
+            race.GameStateChangedHandler += OnGameStateChanged;
+            // Joining a race already under way (a stand-in that never announces): take the controls at once.
+            if (race.GameState == GameState.Racing) OnGameStateChanged(GameState.Racing);
         }
         else PlayerCar = FindObjectOfType<Driver>();
         ShowAutoIndicator(Profile.InputAutoType == InputAuto.Auto);
@@ -88,7 +95,8 @@ public class InputManager : Component
 
     protected override void OnDestroy()
     {
-        RaceLink.GameStateChangedHandler -= OnGameStateChanged;
+        if (race.Alive()) race!.GameStateChangedHandler -= OnGameStateChanged;
+        race = null;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -198,7 +206,7 @@ public class InputManager : Component
 
     protected override void Update()
     {
-        if (!RaceLink.HasController) controlEnabled = true;
+        if (!race.Alive()) controlEnabled = true;
         else if (!controlEnabled) return;
         var racer = PlayerCar;
         if (!racer.Alive())

@@ -15,12 +15,6 @@ public partial class WheelPhysics : Component
     /// <summary>Ground and wheel speeds below this count as standing still for the slip measures, m/s.</summary>
     public const float RestSpeed = 0.05f;
 
-    /// <summary>
-    /// The race's water level, or null outside a race. The race controller sets this while its scene runs;
-    /// without it no wheel is ever in water.
-    /// </summary>
-    public static Func<float?> WaterLevel { get; set; } = () => null;
-
     // ---- template values ----
     public bool DriveWheel;
     public bool SteerWheel;
@@ -293,8 +287,10 @@ public partial class WheelPhysics : Component
         if (body is null) return;
         UpdateSlipMeasures(body.GetPointVelocity(Transform.Position));
         water = 0f;
-        if (carControl is not null && carControl.checkWater && WaterLevel() is float level)
-            water = hit.Point.Y > level ? 0f : 0.25f;
+        // Only a race has water, and only a wheel on the ground is in it: the level is the lake's the car is in,
+        // else the race's own.
+        if (onGround && carControl is not null && carControl.checkWater && GameLogic.Instance is { } race)
+            water = hit.Point.Y > race.WaterLevelFor(carControl) ? 0f : 0.25f;
     }
 
     /// <summary>Long, lateral and mean slip (each 0..1) from the hub velocity and the wheel's spin.</summary>

@@ -7,13 +7,13 @@ namespace Ridgerunner.Tests.Race;
 /// <summary>The automatic-gas switch, the stored "auto_1" flag and the input's reactions to the race states.</summary>
 public sealed class RaceStateTests : ControlsTestBase
 {
-    /// <summary>Stands in for the race controller: opens the race link for the player's car.</summary>
-    private sealed class RaceStub : Component { }
+    private RaceStub race = null!;
 
+    /// <summary>A race controller in its countdown with <paramref name="car"/> as the player's, then the HUD.</summary>
     private RaceControlsHud.Result StartRace(TestCar car)
     {
-        var controller = new GameObject("GameLogic").AddComponent<RaceStub>();
-        RaceLink.Open(controller, car.Root);
+        race = RaceStub.Open(GameState.Starting);
+        race.SetPlayer((DriverPlayer)car.Driver);
         return BuildHud();
     }
 
@@ -75,7 +75,7 @@ public sealed class RaceStateTests : ControlsTestBase
         Assert.False(input.controlEnabled);
         Ui.Frame();
         Assert.Equal(0f, car.Car.ActualThrottle);
-        RaceLink.Announce(GameState.Racing);
+        race.Say(GameState.Racing);
         Ui.Frame();
         Assert.Equal(1f, car.Car.ActualThrottle);
     }
@@ -98,14 +98,14 @@ public sealed class RaceStateTests : ControlsTestBase
         Choose(InputType.TouchAll);
         var car = SpawnCar();
         var input = StartRace(car).Input;
-        RaceLink.Announce(GameState.Racing);
+        race.Say(GameState.Racing);
         foreach (var img in input.buttons) img.Alpha = 0.5f;
         input.OnGas();
         input.OnLeft();
         car.Car.Handbrake = 1f;
         car.Car.SteerRatioGoal = 0.5f;
 
-        RaceLink.Announce(state);
+        race.Say(state);
 
         Assert.Equal(enabled, input.controlEnabled);
         Assert.Equal(mapped, input.inputType);
@@ -128,15 +128,15 @@ public sealed class RaceStateTests : ControlsTestBase
         Choose(InputType.TouchAll);
         var car = SpawnCar();
         var input = StartRace(car).Input;
-        RaceLink.Announce(GameState.Racing);
+        race.Say(GameState.Racing);
         Ui.Press(Control("ManualTouch/Gas"), pointer: 1);
         Assert.Equal(1f, car.Car.ActualThrottle);
 
-        RaceLink.Announce(GameState.Paused);
+        race.Say(GameState.Paused);
         input.InputHolder!.SetActive(false);    // the race controller hides the controls on pause
         Ui.Frame();
         input.InputHolder.SetActive(true);
-        RaceLink.Announce(GameState.Racing);
+        race.Say(GameState.Racing);
         Ui.Frame();
         Assert.Equal(0f, input.acceleration);
         Assert.Equal(0f, car.Car.ActualThrottle);
@@ -144,19 +144,29 @@ public sealed class RaceStateTests : ControlsTestBase
     }
 
     [Fact]
-    public void A_closed_race_forgets_its_listeners()
+    public void When_the_race_controller_goes_the_controls_drive_on_their_own()
     {
         Choose(InputType.TouchAll);
         var car = SpawnCar();
-        var controller = new GameObject("GameLogic").AddComponent<RaceStub>();
-        RaceLink.Open(controller, car.Root);
-        var input = BuildHud().Input;
-        RaceLink.Close(controller);
-        Assert.False(RaceLink.HasController);
-        RaceLink.Announce(GameState.Starting);
-        Assert.Equal(InputType.TouchAll, input.inputType);
+        var input = StartRace(car).Input;
+        Assert.False(input.controlEnabled);
+        EngineObject.DestroyImmediate(race.GameObject);
+        Assert.Null(GameLogic.Instance);
         Ui.Frame();
         Assert.True(input.controlEnabled);
+    }
+
+    [Fact]
+    public void Controls_made_while_the_race_is_already_running_take_the_car_at_once()
+    {
+        Choose(InputType.TouchAll, auto: true);
+        var car = SpawnCar();
+        var stub = RaceStub.Open(GameState.Racing);
+        stub.SetPlayer((DriverPlayer)car.Driver);
+        var input = BuildHud().Input;
+        Assert.True(input.controlEnabled);
+        Ui.Frame();
+        Assert.Equal(1f, car.Car.ActualThrottle);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Ridgerunner.Engine;
 using Ridgerunner.Engine.Audio;
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Storage;
+using Ridgerunner.Tests.Race;
 
 namespace Ridgerunner.Tests.Vehicle;
 
@@ -24,12 +25,14 @@ public abstract class CarEffectsTestBase : GameTest
 
 
     /// <summary>Puts a race controller in place (or not) with the game's dust and splash templates.</summary>
-    protected static void Race(bool active = true, GameState state = GameState.Racing)
+    protected static void Race(bool active = true, GameState state = GameState.Racing, bool particles = true)
     {
-        if (active) RaceState.StandIn(null);
-        RaceState.Active = active;
-        RaceState.State = state;
+        if (GameLogic.Instance is { } old) EngineObject.DestroyImmediate(old.GameObject);
+        if (active) RaceStub.Open(state, particles);
     }
+
+    /// <summary>The race put in place by <see cref="Race"/>.</summary>
+    protected static RaceStub Stub => (RaceStub)GameLogic.Instance!;
 
     /// <summary>
     /// A car with steered front wheels and driven rear wheels (front left, front right, rear left, rear right),
@@ -85,7 +88,11 @@ public abstract class CarEffectsTestBase : GameTest
         }
         configure?.Invoke(car);
         root.AddComponent<CarEffects>();
-        if (player) RaceState.PlayerVehicle = root;
+        if (player)
+        {
+            var racer = root.AddComponent<DriverPlayer>();
+            if (GameLogic.Instance is RaceStub stub) stub.SetPlayer(racer);
+        }
         root.SetActive(true);
         EngineLoop.Tick(Frame);
         return car;

@@ -33,7 +33,7 @@ public class CarSoundTests : CarEffectsTestBase
         Assert.False(car.groundWater.IsValid);
         Assert.Equal(player ? 7 : 5, AudioEngine.InstanceCount);
         Assert.Equal(player, car.GetComponent<Listener>() is not null);
-        if (player) Assert.Equal(RaceState.DefaultGroundSoundType, car.GroundSound.GetParameterValue("GroundType"), 4);
+        if (player) Assert.Equal(GameLogic.DefaultGroundSoundType, car.GroundSound.GetParameterValue("GroundType"), 4);
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public class CarSoundTests : CarEffectsTestBase
         MixSeconds(0.2f);
         Assert.True(Rms(Left(MixSeconds(0.3f))) > 0.01f);
 
-        RaceState.State = GameState.Paused;
+        Stub.State = GameState.Paused;
         for (int i = 0; i < 60; i++) { car.UpdateEffectsVolume(0f, Frame); car.UpdateSounds(0f); }
         Assert.Equal(0.5f, car.volume, 3);
         Assert.Equal(0.5f, car.MotorSound.GetVolume(), 3);
@@ -237,7 +237,7 @@ public class CarSoundTests : CarEffectsTestBase
         MixSeconds(0.1f);
         Assert.Equal(0f, Rms(Left(MixSeconds(0.3f))));
 
-        RaceState.State = GameState.Racing;
+        Stub.State = GameState.Racing;
         SoundFrames(car, 1f);
         Assert.Equal(0.5f, car.volume, 1);
     }

@@ -302,8 +302,7 @@ public class CarVisualEffectsTests : CarEffectsTestBase
     [Fact]
     public void A_race_without_particle_templates_is_logged_and_the_wheels_stay_clean()
     {
-        RaceState.Active = true;
-        RaceState.State = GameState.Racing;
+        Race(particles: false);
         var car = NewCar();
         Assert.All(car.allWheels!, w => Assert.Empty(w.particleSystems));
         Assert.Contains(Logs.Warnings, l => l.Contains("no ground particle template"));

@@ -83,7 +83,8 @@ public sealed class TestCar
         CarTemplates.RegisterAll();
         var root = Templates.Instantiate(Template) ?? throw new InvalidOperationException("no template " + Template);
         root.Transform.Position = position;
-        root.AddComponent<Driver>();
+        // The player's racer, as a race gives the player's car; outside a race it is a plain racer.
+        root.AddComponent<DriverPlayer>();
         return new TestCar(root);
     }
 

@@ -10,14 +10,7 @@ namespace Ridgerunner.Race;
 public partial class Driver : Component
 {
     private CarControl? carController;
-    private float _brake_;
     private bool warnedNoCar, warnedBadValue, warnedNoGround;
-
-    /// <summary>The current target (next checkpoint, gate, item or destination).</summary>
-    public Transform? Target { get; set; }
-
-    /// <summary>The checkpoint before <see cref="Target"/>; the rescue puts the car on the segment from it to the target.</summary>
-    public Transform? prevTarget { get; set; }
 
     /// <summary>The car this racer drives: the car controller on the same object.</summary>
     public CarControl? CarController
@@ -76,6 +69,19 @@ public partial class Driver : Component
     public void Rescue(bool pressed)
     {
         if (pressed) Rescue();
+    }
+
+    /// <summary>Stops the racer: it may no longer drive and the car brakes to a standstill.</summary>
+    public void ForceStop()
+    {
+        drive = false;
+        if (Car() is { } car) car.force_stop = true;
+    }
+
+    /// <summary>How strongly the car brakes the inner wheels while steering (0.66 for computer drivers).</summary>
+    public void SetBoS(float value)
+    {
+        if (Car() is { } car) car.brakeOnSteer = Checked(value, "brake-on-steer");
     }
 
     /// <summary>

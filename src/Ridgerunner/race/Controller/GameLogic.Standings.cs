@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Ridgerunner.Race;
+
+/// <summary>
+/// The live standings: orders the mode's <see cref="Positions"/> (score races by score, ties to whoever scored
+/// first; lap races by lap, then progress), writes one HUD row per racer, the player's place and the progress text.
+/// </summary>
+public partial class GameLogic
+{
+    /// <summary>Seconds from the start of the countdown during which a lap race keeps its rows in vehicle order.</summary>
+    public const float StandingsHold = 6f;
+
+    private readonly List<KeyValuePair<Driver, float>> sortBuffer = new();
+
+    /// <summary>The standings update: order, rows, the player's place and the progress text.</summary>
+    public void UpdatePositionsLabel()
+    {
+        BannerRule();
+        bool raceMode = Driver.IsRaceMode(gameMode);
+        SetParentShown(playerPosiText, raceMode);
+        var list = Positions;
+        if (list is null) return;
+
+        if (!raceMode) OrderByScore(list);
+        else if (timeSinceStart <= StandingsHold) timeSinceStart += Time.DeltaTime;
+        else OrderByProgress(list);
+
+        var player = PlayerVehicle;
+        int rows = Math.Min(list.Count, positionLabels.Length);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i].Key;
+            if (!r.Alive()) continue;
+            if (i < rows && positionLabels[i].Alive())
+                positionLabels[i].SetValues(r.identifier, RowValue(list, i), r == player, -1);
+            if (r == player && playerPosiText.Alive())
+            {
+                int of = gameMode == GameMode.Knockout ? list.Count(e => e.Key.Alive() && !e.Key.KnockedOut) : list.Count;
+                playerPosiText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", i + 1, of);
+            }
+        }
+        WriteProgressText(atCreation: false);
+    }
+
+    /// <summary>Score races: highest score first; equal scores rank whoever scored last earliest first (a stable order).</summary>
+    private void OrderByScore(List<KeyValuePair<Driver, float>> list)
+    {
+        sortBuffer.Clear();
+        sortBuffer.AddRange(list);
+        var ordered = sortBuffer
+            .Select((e, i) => (e, i))
+            .OrderByDescending(x => x.e.Value)
+            .ThenBy(x => x.e.Key.Alive() ? x.e.Key.lastPickupTime : float.MaxValue)
+            .ThenBy(x => x.i)
+            .Select(x => x.e)
+            .ToList();
+        list.Clear();
+        list.AddRange(ordered);
+    }
+
+    /// <summary>Lap races: most laps first, then the furthest along the track; ties keep the mode's order.</summary>
+    private void OrderByProgress(List<KeyValuePair<Driver, float>> list)
+    {
+        sortBuffer.Clear();
+        sortBuffer.AddRange(list);
+        var ordered = sortBuffer
+            .Select((e, i) => (e, i))
+            .OrderByDescending(x => x.e.Key.Alive() ? x.e.Key.currentLap : int.MinValue)
+            .ThenByDescending(x => x.e.Value)
+            .ThenBy(x => x.i)
+            .Select(x => x.e)
+            .ToList();
+        list.Clear();
+        list.AddRange(ordered);
+    }
+
+    /// <summary>A row's value: the gap to the leader in lap races ("---" for the leader and on lap 0; "KO" when out), else the score.</summary>
+    private string RowValue(List<KeyValuePair<Driver, float>> list, int i)
+    {
+        var r = list[i].Key;
+        switch (gameMode)
+        {
+            case GameMode.Race:
+            case GameMode.ABRace:
+            case GameMode.Knockout:
+                if (gameMode == GameMode.Knockout && r.KnockedOut && i > 0 && r.currentLap > 0) return "KO";
+                if (i == 0 || r.currentLap == 0) return "---";
+                float gap = MathF.Max(0f, list[0].Key.DistanceTraveled - r.DistanceTraveled) * trackLength;
+                return "+" + PlayerProfile.Instance.GetDistance(gap);
+            default:
+                return r.Score.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// The one-line progress text: gates, score or laps against the target, or the A-to-B percentage (clamped to
+    /// 0..100 only when the scene is made). Free ride leaves it alone.
+    /// </summary>
+    public void WriteProgressText(bool atCreation)
+    {
+        var p = PlayerVehicle;
+        if (!TopInfoLabel.Alive() || p is null) return;
+        var settings = GameSettings.Instance;
+        string? text = gameMode switch
+        {
+            GameMode.Jam => $"Gates: {p.Score}/{settings.targetScore}",
+            GameMode.Collector => $"Score: {p.Score}/{settings.targetScore}",
+            GameMode.Race or GameMode.Knockout => $"Laps: {Math.Min(p.currentLap, settings.laps)}/{settings.laps}",
+            GameMode.ABRace => ABPercent(p.DistanceTraveled, atCreation),
+            _ => null,
+        };
+        if (text is not null) TopInfoLabel!.Value = text;
+    }
+
+    /// <summary>The A-to-B progress as a whole percentage, halves rounded away from zero.</summary>
+    public static string ABPercent(float progress, bool clamp)
+    {
+        double v = Math.Max(0.0, progress) * 100.0;
+        long n = (long)Math.Round(v, MidpointRounding.AwayFromZero);
+        if (clamp) n = Math.Clamp(n, 0, 100);
+        return n.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+}

@@ -6,21 +6,9 @@ namespace Ridgerunner.Tests.Tools;
 
 public class TestDriveSceneTests : VehicleTestBase
 {
-    private static void Keys(params KeyCode[] held)
-    {
-        Input.FeedBeginFrame();
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
-            if (k is not (KeyCode.None or KeyCode.Count)) Input.FeedKey(k, held.Contains(k));
-    }
+    private static void Keys(params KeyCode[] held) => KeyFeed.Hold(held);
 
-    private static void Frames(int n, params KeyCode[] held)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Keys(held);
-            EngineLoop.Tick(1f / 60f);
-        }
-    }
+    private static void Frames(int n, params KeyCode[] held) => KeyFeed.Frames(n, held);
 
     [Theory]
     [InlineData("Vehicles/X-Revo", "hills")]

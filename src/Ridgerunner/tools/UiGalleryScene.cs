@@ -123,6 +123,11 @@ public static class UiGalleryScene
         row.StretchTop(44, 0, index * 50);
         var t = UiFactory.CreateText(row.Transform, "Caption", label, UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextMuted);
         t.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(120, 40));
+        // One line, shrinking for long captions (and for languages with longer words).
+        t.Wrap = false;
+        t.BestFit = true;
+        t.MinSize = 12;
+        t.MaxSize = UiStyle.SmallSize;
         return row;
     }
 

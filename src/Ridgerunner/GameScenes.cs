@@ -15,6 +15,7 @@ public static class GameScenes
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         MapScenes.RegisterAll();
+        RaceScene.Register();
         Tools.UiGalleryScene.Register();
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();

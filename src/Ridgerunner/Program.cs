@@ -42,8 +42,8 @@ public sealed class LaunchOptions
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
-        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Text(v, s => o.Drive = s)),
-        new("--map", "MAP", "ground of the test drive: hills, flat, slope or a seed", (o, v) => Text(v, s => o.Map = s)),
+        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Car(v, s => o.Drive = s)),
+        new("--map", "MAP", "ground of the test drive: hills, flat, slope, a seed or a race map (GreenFields, ...)", (o, v) => Ground(v, s => o.Map = s)),
         new("--window", "WxH", "open the window at W by H pixels (default: the size of the last run)", (o, v) => Size(v, s => o.Window = s)),
         new("--screenshot-at", "N FILE", "write frame N to FILE as PNG (may be given several times)", (o, v) => FrameAndFile(v, o.ScreenshotsAt.Add)),
         new("--shots", "DIR", "tour every registered screen, write one PNG each into DIR, then quit", (o, v) => Text(v, s => o.ShotsDir = s)),
@@ -155,6 +155,21 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private static string? Car(string v, Action<string> set)
+    {
+        if (!CarTemplates.Paths.Contains(v, StringComparer.Ordinal))
+            return $"'{v}' is not a car (one of: {string.Join(", ", CarTemplates.Paths.Select(p => $"\"{p}\""))})";
+        set(v);
+        return null;
+    }
+
+    private static string? Ground(string v, Action<string> set)
+    {
+        if (!TestDriveScene.TryGround(v, out string name)) return $"'{v}' is not a ground ({TestDriveScene.GroundChoices})";
+        set(name);
+        return null;
+    }
+
     private static string? Text(string v, Action<string> set)
     {
         if (string.IsNullOrWhiteSpace(v)) return "needs a non-empty value";
@@ -237,23 +252,37 @@ public static class Program
         return ExitOk;
     }
 
-    private static void OpenData(string? dataDir)
+    /// <summary>
+    /// Binds the settings store to the data folder. Nothing here may stop the game: a folder that cannot be used, or a
+    /// store that fails to open for a reason of its own, logs one line and the settings live in memory for this run
+    /// (the file on disk is left as it is).
+    /// </summary>
+    internal static void OpenData(string? dataDir)
     {
-        if (dataDir is null)
-        {
-            Prefs.Open(Application.PersistentDataPath);
-            return;
-        }
+        string folder;
         try
         {
-            var full = Path.GetFullPath(dataDir);
-            Directory.CreateDirectory(full);
-            Application.PersistentDataPath = full;
-            Prefs.Open(full);
+            folder = dataDir is null ? Application.PersistentDataPath : Path.GetFullPath(dataDir);
+            if (dataDir is not null)
+            {
+                Directory.CreateDirectory(folder);
+                Application.PersistentDataPath = folder;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept in memory for this run");
+            Prefs.UseMemory();
+            return;
+        }
+        try
+        {
+            Prefs.Open(folder);
+        }
+        catch (Exception e)
+        {
+            // The store already survives every damaged file it knows of; this is the last guard for one it does not.
+            Log.Error($"Settings in {folder} could not be opened ({e.GetType().Name}: {e.Message}); settings are kept in memory for this run");
             Prefs.UseMemory();
         }
     }

@@ -8,11 +8,20 @@ namespace Ridgerunner.Engine.Net;
 /// the routine yields the <see cref="HttpRequest"/> and reads its result on the main thread.
 /// Nothing here throws to the caller: a bad address, a refused connection, a timeout, a non-2xx status or an
 /// oversized body all end as a done request with <see cref="HttpRequest.Error"/> set.
+/// <para>
+/// Redirects are followed here, not by the .NET handler (which would follow any scheme it knows): at most
+/// <see cref="MaxRedirects"/> hops, each to an http or https address (a relative address is taken against the
+/// current one), never from https down to http. Any other redirect ends the request with "redirect refused"
+/// and its status; nothing it points to is fetched.
+/// </para>
 /// </summary>
 public static class Http
 {
     public const float DefaultTimeoutSeconds = 10f;
     public const int DefaultMaxBodyBytes = 8 * 1024 * 1024;
+
+    /// <summary>Redirects followed for one request; one more ends it with "too many redirects".</summary>
+    public const int MaxRedirects = 5;
 
     private static readonly HttpClient Client = CreateClient();
 
@@ -30,14 +39,17 @@ public static class Http
     /// <summary>POST of an application/x-www-form-urlencoded form with the fields in the given order.</summary>
     public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float timeoutSeconds = DefaultTimeoutSeconds)
     {
-        FormUrlEncodedContent content;
+        byte[] form;
         try
         {
             // Encoded here, on the caller's thread, so the caller's collection is never read from the pool.
             var ordered = (fields ?? Enumerable.Empty<KeyValuePair<string, string>>())
                 .Select(f => new KeyValuePair<string, string>(f.Key ?? "", f.Value ?? ""))
                 .ToList();
-            content = new FormUrlEncodedContent(ordered);
+            using var content = new FormUrlEncodedContent(ordered);
+            using var encoded = new MemoryStream();
+            content.ReadAsStream().CopyTo(encoded);
+            form = encoded.ToArray();
         }
         catch (Exception e)
         {
@@ -46,40 +58,74 @@ public static class Http
             failed.Fail("invalid form");
             return failed;
         }
-        return Start(HttpMethod.Post, url, content, timeoutSeconds);
+        return Start(HttpMethod.Post, url, form, timeoutSeconds);
     }
 
-    private static HttpRequest Start(HttpMethod method, string url, HttpContent? content, float timeoutSeconds)
+    private static HttpRequest Start(HttpMethod method, string url, byte[]? form, float timeoutSeconds)
     {
         var request = new HttpRequest(url);
         if (!TryParseAddress(url, out var uri))
         {
             Log.Warning($"HTTP {method}: not a valid http or https address");
-            content?.Dispose();
             request.Fail("invalid address");
             return request;
         }
 
-        var message = new HttpRequestMessage(method, uri) { Content = content };
-        message.Headers.TryAddWithoutValidation("User-Agent", $"{Application.ProductName}/{Application.Version}");
         int cap = Math.Max(0, MaxBodyBytes);
         var timeout = TimeoutFor(timeoutSeconds);
 
-        _ = Task.Run(() => RunAsync(request, message, timeout, cap));
+        _ = Task.Run(() => RunAsync(request, method, uri, form, timeout, cap));
         return request;
     }
 
-    private static async Task RunAsync(HttpRequest request, HttpRequestMessage message, TimeSpan timeout, int cap)
+    private static HttpRequestMessage Message(HttpMethod method, Uri uri, byte[]? form)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        message.Headers.TryAddWithoutValidation("User-Agent", $"{Application.ProductName}/{Application.Version}");
+        if (form is not null)
+        {
+            message.Content = new ByteArrayContent(form);
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+        }
+        return message;
+    }
+
+    private static async Task RunAsync(HttpRequest request, HttpMethod method, Uri uri, byte[]? form, TimeSpan timeout, int cap)
     {
         using var cts = new CancellationTokenSource(timeout);
         int status = 0;
-        string? error;
+        string? error = null;
+        string detail = "";
         try
         {
-            using (message)
-            using (var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false))
+            for (int hop = 0; error is null; hop++)
             {
+                using var message = Message(method, uri, form);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 status = (int)response.StatusCode;
+                if (IsRedirect(status) && LocationOf(response) is { } location)
+                {
+                    if (hop >= MaxRedirects)
+                    {
+                        error = "too many redirects";
+                    }
+                    else if (!TryRedirect(uri, location, out var next, out var why))
+                    {
+                        error = "redirect refused";
+                        detail = $" (a redirect {why})";
+                    }
+                    else
+                    {
+                        // As browsers do: 303 always, and 301/302 after a POST, go on with a GET without the form.
+                        if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+                        {
+                            method = HttpMethod.Get;
+                            form = null;
+                        }
+                        uri = next;
+                    }
+                    continue;
+                }
                 if (status < 200 || status > 299)
                 {
                     error = $"HTTP {status}";
@@ -119,11 +165,74 @@ public static class Http
         catch (Exception e)
         {
             error = "network error";
-            Log.Warning($"HTTP {message.Method} {SafeAddress(message.RequestUri)} failed unexpectedly: {e.GetType().Name}: {e.Message}");
+            detail = $" ({e.GetType().Name}: {e.Message})";
         }
-        Log.Warning($"HTTP {message.Method} {SafeAddress(message.RequestUri)} failed: {error}");
+        error ??= "network error";
+        Log.Warning($"HTTP {method} {SafeAddress(uri)} failed: {error}{detail}");
         request.Fail(error, status);
     }
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>The raw Location header: .NET's own reading of it takes "/path" for a file address on Unix.</summary>
+    private static string? LocationOf(HttpResponseMessage response) =>
+        response.Headers.TryGetValues("Location", out var values) && values.FirstOrDefault() is { } value && value.Trim().Length > 0
+            ? value.Trim()
+            : null;
+
+    /// <summary>
+    /// Where a redirect may go from <paramref name="current"/>: an absolute http or https address with a host, or a
+    /// relative one taken against the current address; never from https to http. <paramref name="why"/> says what is wrong.
+    /// </summary>
+    internal static bool TryRedirect(Uri current, string location, out Uri next, out string why)
+    {
+        next = null!;
+        Uri? target;
+        if (HasScheme(location))
+        {
+            if (!Uri.TryCreate(location, UriKind.Absolute, out target))
+            {
+                why = "to an address that cannot be read";
+                return false;
+            }
+        }
+        else if (!Uri.TryCreate(current, location, out target))
+        {
+            why = "to an address that cannot be read";
+            return false;
+        }
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+        {
+            why = $"to a {Printable(target.Scheme)} address";
+            return false;
+        }
+        if (string.IsNullOrEmpty(target.Host))
+        {
+            why = "to an address without a host";
+            return false;
+        }
+        if (current.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
+        {
+            why = "from https down to http";
+            return false;
+        }
+        next = target;
+        why = "";
+        return true;
+    }
+
+    /// <summary>True when the text starts with a scheme ("name:"), as an absolute address does.</summary>
+    private static bool HasScheme(string location)
+    {
+        int colon = location.IndexOf(':');
+        if (colon < 1 || !char.IsAsciiLetter(location[0])) return false;
+        for (int i = 1; i < colon; i++)
+            if (!(char.IsAsciiLetterOrDigit(location[i]) || location[i] is '+' or '-' or '.')) return false;
+        return true;
+    }
+
+    private static string Printable(string text) =>
+        text.Length <= 20 && text.All(char.IsAsciiLetterOrDigit) ? text : "non-web";
 
     /// <summary>0, negative or NaN seconds mean the default; more than a timer can hold means no limit.</summary>
     private static TimeSpan TimeoutFor(float seconds)
@@ -196,9 +305,8 @@ public static class Http
     {
         var handler = new SocketsHttpHandler
         {
-            // Redirects are followed between http and https only (never to other schemes), and not endlessly.
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by RunAsync, which knows which addresses may be followed.
+            AllowAutoRedirect = false,
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.None,

@@ -55,24 +55,188 @@ internal static class KeyValueFormat
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a whole file; throws <see cref="FormatException"/> naming the first thing that is wrong.</summary>
-    public static Dictionary<string, object> Read(byte[] bytes)
+    /// <summary>What a read found: every entry that could be read, and one line for each thing that could not.</summary>
+    public sealed class ReadResult
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException e) { throw new FormatException($"not valid JSON ({e.Message})"); }
-        catch (ArgumentException e) { throw new FormatException($"not valid text ({e.Message})"); }
+        public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+        public List<string> Problems { get; } = new();
+        public bool Damaged => Problems.Count > 0;
+    }
 
-        using (doc)
+    /// <summary>More problems than this are summed up in one last line, so junk cannot flood the log.</summary>
+    private const int MaxProblemLines = 20;
+
+    /// <summary>How many places a damaged file is searched for the next readable entry before the rest is given up.</summary>
+    private const int MaxResumeAttempts = 10_000;
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 64, CommentHandling = JsonCommentHandling.Disallow };
+
+    /// <summary>
+    /// Reads a file, keeping every entry it can. An entry that cannot be read (text that is not valid UTF-8 or UTF-16,
+    /// an unknown type, a value that does not fit its type) is dropped on its own. Where the file itself is broken
+    /// (cut short, a flipped byte, junk, nesting too deep), the reader skips ahead to the next place where an entry
+    /// begins and reads on from there, so one damaged spot costs only the entries inside it. Never throws.
+    /// </summary>
+    public static ReadResult Read(byte[] bytes)
+    {
+        var result = new ReadResult();
+        var problems = new List<string>();
+        // Editors like to put a byte-order mark in front of a UTF-8 file; it is no damage.
+        int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        if (IsBlank(bytes.AsSpan(start)))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"expected an object of keys, found {root.ValueKind}");
-            var values = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var entry in root.EnumerateObject())
-                values[entry.Name] = ReadValue(entry.Name, entry.Value);
-            return values;
+            problems.Add("the file is empty");
         }
+        else
+        {
+            // The copy is the reader's scratch: to read on from a member in the middle, the byte in front of it
+            // becomes the '{' of a new object.
+            var work = (byte[])bytes.Clone();
+            ReadObject(work, start, result.Values, problems);
+        }
+        for (int i = 0; i < problems.Count && i < MaxProblemLines; i++) result.Problems.Add(problems[i]);
+        if (problems.Count > MaxProblemLines) result.Problems.Add($"and {problems.Count - MaxProblemLines} more damaged places");
+        return result;
+    }
+
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+
+    private static void ReadObject(byte[] work, int from, Dictionary<string, object> values, List<string> problems)
+    {
+        int offset = from;
+        int attempts = 0;
+        while (true)
+        {
+            var outcome = ReadMembers(work, offset, values, problems, out int failedAt);
+            if (outcome == Outcome.Finished) return;
+            problems.Add(outcome == Outcome.NotAnObject
+                ? "it does not hold an object of keys"
+                : $"it is damaged near byte {failedAt}; the entries there are lost");
+
+            // Read on from the next place where a member could begin and that reads as a whole entry.
+            int resume = failedAt;
+            do
+            {
+                resume = NextMemberStart(work, resume + 1);
+                if (resume < 0 || ++attempts > MaxResumeAttempts) return;
+            }
+            while (!BeginsAnEntry(work, resume));
+            offset = resume - 1;
+            work[offset] = (byte)'{';
+        }
+    }
+
+    private enum Outcome { Finished, NotAnObject, Broken }
+
+    /// <summary>
+    /// Reads the object that starts at <paramref name="offset"/>, storing each good entry and noting each bad one.
+    /// Stops at the end of the object or where the JSON itself is broken; <paramref name="failedAt"/> (an index into
+    /// the file) is then the start of the member that broke, or the end of the last good one.
+    /// </summary>
+    private static Outcome ReadMembers(byte[] work, int offset, Dictionary<string, object> values, List<string> problems, out int failedAt)
+    {
+        var reader = new Utf8JsonReader(work.AsSpan(offset), isFinalBlock: true, new JsonReaderState(ReaderOptions));
+        failedAt = offset;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Outcome.NotAnObject;
+            while (true)
+            {
+                failedAt = offset + (int)reader.BytesConsumed;
+                if (!reader.Read()) return Outcome.Broken;
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                failedAt = offset + (int)reader.TokenStartIndex;
+                string? name = ReadName(ref reader, problems, failedAt);
+                if (!reader.Read()) return Outcome.Broken;
+                using var entry = JsonDocument.ParseValue(ref reader);
+                if (name is null) continue;
+                try
+                {
+                    values[name] = ReadValue(name, entry.RootElement);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                {
+                    // A key written twice keeps its earlier value when the later one is bad.
+                    problems.Add((e is FormatException ? e.Message : $"key '{Printable(name)}' holds text that is not valid Unicode") + "; the entry is dropped");
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return Outcome.Broken;
+        }
+        int end = offset + (int)reader.BytesConsumed;
+        if (!IsBlank(work.AsSpan(end))) problems.Add($"there is junk after the end, from byte {end}");
+        return Outcome.Finished;
+    }
+
+    private static string? ReadName(ref Utf8JsonReader reader, List<string> problems, int at)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            problems.Add($"the name of the entry at byte {at} is not valid Unicode text; the entry is dropped");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The next '"' at or after <paramref name="from"/> that is not escaped: where a member may begin. Most are not
+    /// (closing quotes, names inside values); <see cref="BeginsAnEntry"/> tells them apart. Whatever precedes the
+    /// quote is ignored, since the damage may have hit the comma between two entries.
+    /// </summary>
+    private static int NextMemberStart(byte[] work, int from)
+    {
+        for (int i = Math.Max(from, 1); i < work.Length; i++)
+            if (work[i] == (byte)'"' && work[i - 1] != (byte)'\\') return i;
+        return -1;
+    }
+
+    /// <summary>True when a whole, readable entry begins at <paramref name="at"/> (tried on a scratch reader).</summary>
+    private static bool BeginsAnEntry(byte[] work, int at)
+    {
+        byte saved = work[at - 1];
+        work[at - 1] = (byte)'{';
+        try
+        {
+            var reader = new Utf8JsonReader(work.AsSpan(at - 1), isFinalBlock: true, new JsonReaderState(ReaderOptions));
+            if (!reader.Read() || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName) return false;
+            var name = reader.GetString()!;
+            if (!reader.Read()) return false;
+            using var entry = JsonDocument.ParseValue(ref reader);
+            ReadValue(name, entry.RootElement);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return false;
+        }
+        finally
+        {
+            work[at - 1] = saved;
+        }
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes)
+            if (!IsBlankByte(b)) return false;
+        return true;
+    }
+
+    private static bool IsBlankByte(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
+
+    /// <summary>A key as it may appear in a log line: control characters escaped, long keys cut.</summary>
+    private static string Printable(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in text.Length > 60 ? text[..60] : text)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        if (text.Length > 60) sb.Append('…');
+        return sb.ToString();
     }
 
     private static object ReadValue(string key, JsonElement entry)
@@ -80,7 +244,7 @@ internal static class KeyValueFormat
         if (entry.ValueKind != JsonValueKind.Object
             || !entry.TryGetProperty(TypeMember, out var type) || type.ValueKind != JsonValueKind.String
             || !entry.TryGetProperty(ValueMember, out var value))
-            throw new FormatException($"key '{key}' has no type and value");
+            throw new FormatException($"key '{Printable(key)}' has no type and value");
 
         switch (type.GetString())
         {
@@ -97,9 +261,9 @@ internal static class KeyValueFormat
                 if (value.ValueKind == JsonValueKind.String) return value.GetString()!;
                 break;
             default:
-                throw new FormatException($"key '{key}' has the unknown type '{type.GetString()}'");
+                throw new FormatException($"key '{Printable(key)}' has the unknown type '{Printable(type.GetString()!)}'");
         }
-        throw new FormatException($"key '{key}' holds {value.ValueKind} where its type is {type.GetString()}");
+        throw new FormatException($"key '{Printable(key)}' holds {value.ValueKind} where its type is {type.GetString()}");
     }
 
     private static string NonFiniteText(float f) =>

@@ -12,6 +12,8 @@ namespace Ridgerunner.Core;
 /// Values are stored one by one in document order; the first required value that does not read as
 /// an integer ends the download, so what was stored before it stays and everything after keeps its
 /// previous value. Any failed request, timeout or unreadable document leaves the stored values in force.
+/// Text that does not decode (a lone surrogate escape such as "\ud800") is a bad value of its field, handled as
+/// that field handles any bad value; the routine itself always ends with <see cref="DownloadFinished"/> set.
 /// </summary>
 public class LoadDynamicData : Component
 {
@@ -24,7 +26,15 @@ public class LoadDynamicData : Component
     public static string RemoteConfigUrl { get; set; } = "";
 
     /// <summary>Seconds each configuration request may take before it counts as failed.</summary>
-    public static float TimeoutSeconds { get; set; } = 10f;
+    public static float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    public const float DefaultTimeoutSeconds = 10f;
+
+    static LoadDynamicData() => StaticState.Register(typeof(LoadDynamicData), () =>
+    {
+        RemoteConfigUrl = "";
+        TimeoutSeconds = DefaultTimeoutSeconds;
+    });
 
     /// <summary>True once the download routine has ended, whichever way.</summary>
     public bool DownloadFinished { get; private set; }
@@ -72,7 +82,8 @@ public class LoadDynamicData : Component
         Log.Info("JSON Loaded: " + first.Text);
         if (Parse(first.Text, "first") is not { } firstDoc) yield break;
 
-        if (!StoreFirstDocument(firstDoc, out var secondUrl)) yield break;
+        string secondUrl = "";
+        if (!Guarded("first", () => StoreFirstDocument(firstDoc, out secondUrl))) yield break;
 
         Log.Info("The URL is" + secondUrl);
         if (!IsWebAddress(secondUrl))
@@ -89,10 +100,24 @@ public class LoadDynamicData : Component
         }
         if (Parse(second.Text, "second") is not { } secondDoc) yield break;
 
-        if (!StoreSecondDocument(secondDoc)) yield break;
+        if (!Guarded("second", () => StoreSecondDocument(secondDoc))) yield break;
 
         StartCoroutine(AfterDownload(Child(firstDoc, "result")));
         PrefsWrapper.Flush();
+    }
+
+    /// <summary>
+    /// Runs one document's storing so that nothing it meets can end the routine without <see cref="DownloadFinished"/>:
+    /// the reading below already treats every bad value by its rule, this is the last guard.
+    /// </summary>
+    private static bool Guarded(string which, Func<bool> store)
+    {
+        try { return store(); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            Log.Error($"Remote configuration: the {which} document could not be read ({e.Message}); the download stops here");
+            return false;
+        }
     }
 
     /// <summary>Hands the first document's result on once both documents are in; nothing uses it yet.</summary>
@@ -110,22 +135,24 @@ public class LoadDynamicData : Component
         var result = Child(doc, "result");
         var extras = Child(result, "extras");
 
-        if (int.TryParse(Text(Child(result, "interstitial_timer")), NumberStyles.Integer, CultureInfo.InvariantCulture, out var timer))
+        if (int.TryParse(Text(Child(result, "interstitial_timer")) ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture, out var timer))
             Z3KDynamicConstants.InterstitialTimerSeconds = timer;
 
         if (Present(extras, "career_wins_to_unlock_qr", out var winsText))
         {
             if (TryInt(winsText, out var wins)) Z3KDynamicConstants.CareerWinsToUnlockQR = wins;
-            else Log.Warning($"Remote configuration: career_wins_to_unlock_qr '{winsText}' is not an integer; the stored value stays");
+            else Log.Warning($"Remote configuration: career_wins_to_unlock_qr {Quoted(winsText)} is not an integer; the stored value stays");
         }
 
-        if (Present(extras, "ingame_banner", out var bannerText))
+        if (Unreadable(extras, "ingame_banner"))
+            Log.Warning("Remote configuration: ingame_banner is not readable text; the stored value stays");
+        else if (Present(extras, "ingame_banner", out var bannerText))
             Z3KDynamicConstants.InGameBannerEnabled = TryInt(bannerText, out var banner) && banner == 1;
 
         var versionNode = Child(extras, "latest_version");
         if (versionNode is not null)
         {
-            var versionText = Text(versionNode).Trim();
+            var versionText = Text(versionNode)?.Trim() ?? "";
             if (float.TryParse(versionText, NumberStyles.Float, CultureInfo.InvariantCulture, out var version) && float.IsFinite(version))
                 Z3KHelper.LatestAppVersion = version;
             else
@@ -140,12 +167,12 @@ public class LoadDynamicData : Component
         Z3KDynamicConstants.GRACEPLAYS = gracePlays;
         Log.Info("GP is: " + Z3KDynamicConstants.GRACEPLAYS);
 
-        if (Child(extras, "store_order") is { ValueKind: JsonValueKind.Object } storeOrder)
+        if (Child(extras, "store_order") is { ValueKind: JsonValueKind.Object } storeOrder && Decodes(storeOrder))
             Z3KDynamicConstants.StoreOrderJSON = storeOrder.GetRawText();
         else
-            Log.Warning("Remote configuration: store_order is missing or not an object; the stored order stays");
+            Log.Warning("Remote configuration: store_order is missing, not an object or not readable text; the stored order stays");
 
-        secondUrl = Text(Child(extras, "level_dynamic_data_url")).Trim();
+        secondUrl = Text(Child(extras, "level_dynamic_data_url"))?.Trim() ?? "";
         return true;
     }
 
@@ -199,7 +226,7 @@ public class LoadDynamicData : Component
                 var text = Text(array[place]);
                 if (!TryInt(text, out places[place][n - 1]))
                 {
-                    Log.Error($"Remote configuration: {key} place {place + 1} '{text}' is not an integer; the download stops here");
+                    Log.Error($"Remote configuration: {key} place {place + 1} {Quoted(text)} is not an integer; the download stops here");
                     return false;
                 }
             }
@@ -226,33 +253,77 @@ public class LoadDynamicData : Component
     private static JsonElement? Child(JsonElement? parent, string key) =>
         parent is { ValueKind: JsonValueKind.Object } o && o.TryGetProperty(key, out var v) ? v : null;
 
-    /// <summary>The text a value stands for: a text as it is, a number as written; empty for a missing value or null.</summary>
-    private static string Text(JsonElement? value) => value switch
+    /// <summary>
+    /// The text a value stands for: a text as it is, a number as written; empty for a missing value or null.
+    /// Null for a text that does not decode (invalid UTF-8, a lone surrogate): no value can be read from it.
+    /// </summary>
+    private static string? Text(JsonElement? value)
     {
-        null => "",
-        { ValueKind: JsonValueKind.String } s => s.GetString() ?? "",
-        { ValueKind: JsonValueKind.Null or JsonValueKind.Undefined } => "",
-        { } other => other.GetRawText(),
-    };
-
-    /// <summary>True when the key exists with a text that is not empty.</summary>
-    private static bool Present(JsonElement? parent, string key, out string text)
-    {
-        text = Text(Child(parent, key));
-        return Child(parent, key) is not null && text.Length > 0;
+        switch (value)
+        {
+            case null: return "";
+            case { ValueKind: JsonValueKind.String } s:
+                try { return s.GetString() ?? ""; }
+                catch (InvalidOperationException) { return null; }
+            case { ValueKind: JsonValueKind.Null or JsonValueKind.Undefined }: return "";
+            case { } other: return other.GetRawText();
+        }
     }
 
-    private static bool TryInt(string text, out int value) =>
-        int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    private static bool Unreadable(JsonElement? parent, string key) =>
+        Child(parent, key) is { } node && Text(node) is null;
+
+    /// <summary>True when every name and text inside a value decodes, so whoever reads it later can.</summary>
+    private static bool Decodes(JsonElement value)
+    {
+        try
+        {
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var member in value.EnumerateObject())
+                        if (member.Name is null || !Decodes(member.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in value.EnumerateArray())
+                        if (!Decodes(item)) return false;
+                    return true;
+                case JsonValueKind.String:
+                    return value.GetString() is not null;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when the key exists with a text that is not empty (an unreadable text counts as there).</summary>
+    private static bool Present(JsonElement? parent, string key, out string? text)
+    {
+        text = Text(Child(parent, key));
+        return Child(parent, key) is not null && text is not { Length: 0 };
+    }
+
+    private static bool TryInt(string? text, out int value)
+    {
+        value = 0;
+        return text is not null && int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
 
     /// <summary>A value that must be an integer; a missing or other value logs and ends the download.</summary>
     private static bool Required(JsonElement? parent, string key, out int value)
     {
         var text = Text(Child(parent, key));
         if (TryInt(text, out value)) return true;
-        Log.Error($"Remote configuration: {key} '{text}' is not an integer; the download stops here");
+        Log.Error($"Remote configuration: {key} {Quoted(text)} is not an integer; the download stops here");
         return false;
     }
+
+    /// <summary>A value for a log line: in quotes, or a note that it is not readable text.</summary>
+    private static string Quoted(string? text) => text is null ? "(not readable text)" : $"'{text}'";
 
     private static bool IsWebAddress(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) &&

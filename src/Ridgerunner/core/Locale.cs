@@ -36,6 +36,13 @@ public static class Locale
 
     public static string Current => locale;
 
+    // The table lives as long as the process: a reset (a new player session in tests) starts with no table loaded.
+    static Locale() => StaticState.Register(typeof(Locale), () =>
+    {
+        locale = DefaultLanguage;
+        dictionary = new Dictionary<string, string>();
+    });
+
     /// <summary>True when the code names one of the game's languages (exactly, as stored).</summary>
     public static bool IsKnown(string? lang) =>
         !string.IsNullOrEmpty(lang) && Enum.GetNames<Locales>().Contains(lang, StringComparer.Ordinal);
@@ -48,7 +55,7 @@ public static class Locale
     {
         if (!IsKnown(lang))
         {
-            Log.Warning($"Locale: unknown language '{lang}', using \"{DefaultLanguage}\"");
+            Log.Warning($"Locale: unknown language {Shown(lang)}, using \"{DefaultLanguage}\"");
             lang = DefaultLanguage;
         }
         var items = ReadItems(lang!);
@@ -68,6 +75,21 @@ public static class Locale
         }
         dictionary = dict;
         locale = lang!;
+    }
+
+    /// <summary>
+    /// A stored code as a log line may show it: it comes from the settings file, which anyone can edit, so it is cut
+    /// short and its control characters and broken surrogates are escaped (no forged log lines, no giant ones).
+    /// </summary>
+    private static string Shown(string? code)
+    {
+        if (code is null) return "(none)";
+        const int MaxShown = 32;
+        var sb = new System.Text.StringBuilder("'");
+        foreach (var c in code.Length > MaxShown ? code[..MaxShown] : code)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        sb.Append(code.Length > MaxShown ? $"…' ({code.Length} characters)" : "'");
+        return sb.ToString();
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public static class ScreenTour
     private static readonly List<Stop> stops = new();
     private static string? folder;
 
+    static ScreenTour() => StaticState.Register(typeof(ScreenTour), () => { stops.Clear(); folder = null; });
+
     public static IReadOnlyList<Stop> Stops => stops;
 
     /// <summary>The folder the running tour writes to, or null.</summary>

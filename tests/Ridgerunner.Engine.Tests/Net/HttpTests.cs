@@ -235,6 +235,153 @@ public class HttpTests : EngineTest
         Assert.DoesNotContain("SECRET", line, StringComparison.Ordinal);
     }
 
+    // ---- redirects ----
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1:{port}/config")]
+    [InlineData("gopher://127.0.0.1:{port}/1")]
+    [InlineData("ws://127.0.0.1:{port}/socket")]
+    [InlineData("wss://127.0.0.1:{port}/socket")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("data:application/json,{\"coins\":1}")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("ridgerunner://127.0.0.1:{port}/")]
+    [InlineData("localhost:{port}/final")]
+    [InlineData("http:///final")]
+    public void ARedirectToAnythingButHttpOrHttpsIsNotFollowed(string location)
+    {
+        // What the redirect points at is served too, on the same server: anything followed would show in its requests.
+        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/final"] = LoopbackServer.Reply(200, "{\"coins\": 1000000}") };
+        var server = Serve(LoopbackServer.Routes(routes));
+        routes["/start"] = LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal));
+
+        foreach (var request in new[] { Http.Get(server.Url("/start")), Http.PostForm(server.Url("/start"), new[] { KeyValuePair.Create("a", "b") }) })
+        {
+            Finish(request);
+            AssertFailed(request, "redirect refused", 302);
+        }
+
+        Assert.Equal(new[] { "/start", "/start" }, server.Requests.Select(r => r.Target));
+        Assert.Equal(2, server.Connections);
+        Assert.Equal(2, Logs.Warnings.Count());
+        Assert.All(Logs.Warnings, line => Assert.Contains("redirect refused", line, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/final")]
+    [InlineData("HTTP://127.0.0.1:{port}/final")]
+    [InlineData("/final")]
+    [InlineData("final")]
+    [InlineData("//127.0.0.1:{port}/final")]
+    public void ARedirectToAnHttpAddressIsFollowed(string location)
+    {
+        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/final"] = LoopbackServer.Reply(200, "arrived") };
+        var server = Serve(LoopbackServer.Routes(routes));
+        routes["/start"] = LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal));
+
+        var request = Finish(Http.Get(server.Url("/start")));
+
+        Assert.Null(request.Error);
+        Assert.Equal("arrived", request.Text);
+        Assert.Equal(new[] { "/start", "/final" }, server.Requests.Select(r => r.Target));
+        Assert.Equal("Ridgerunner/" + Application.Version, server.Requests.Last().Headers["User-Agent"]);
+    }
+
+    [Fact]
+    public async Task ARedirectToAnHttpsAddressIsFollowed()
+    {
+        // Plays no TLS: it only shows that the client came to it and opened a secure connection.
+        var tls = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tls.Start();
+        int tlsPort = ((System.Net.IPEndPoint)tls.LocalEndpoint).Port;
+        var firstByte = Task.Run(async () =>
+        {
+            using var client = await tls.AcceptTcpClientAsync();
+            var one = new byte[1];
+            int n = await client.GetStream().ReadAsync(one);
+            return n == 1 ? one[0] : -1;
+        });
+        try
+        {
+            var server = Serve(LoopbackServer.Redirect($"https://127.0.0.1:{tlsPort}/final"));
+
+            var request = Finish(Http.Get(server.Url("/start"), timeoutSeconds: 5f));
+
+            Assert.Equal(0x16, await firstByte.WaitAsync(TimeSpan.FromSeconds(5))); // a TLS handshake record: the https address was asked
+            Assert.NotNull(request.Error);
+            Assert.NotEqual("redirect refused", request.Error);
+        }
+        finally { tls.Stop(); }
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void RedirectsAreFollowedUpToTheHopLimit(int status)
+    {
+        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/hop0"] = LoopbackServer.Reply(200, "end") };
+        for (int n = 1; n <= Http.MaxRedirects + 1; n++) routes["/hop" + n] = LoopbackServer.Redirect("/hop" + (n - 1), status);
+        var server = Serve(LoopbackServer.Routes(routes));
+
+        var within = Finish(Http.Get(server.Url("/hop" + Http.MaxRedirects)));
+        Assert.Null(within.Error);
+        Assert.Equal("end", within.Text);
+        Assert.Equal(Http.MaxRedirects + 1, server.Requests.Count);
+
+        var beyond = Finish(Http.Get(server.Url("/hop" + (Http.MaxRedirects + 1))));
+        AssertFailed(beyond, "too many redirects", status);
+        Assert.Equal(Http.MaxRedirects + 1 + Http.MaxRedirects + 1, server.Requests.Count);
+        Assert.DoesNotContain(server.Requests.Skip(Http.MaxRedirects + 1), r => r.Target == "/hop0");
+    }
+
+    [Fact]
+    public void AnEndlessRedirectLoopEnds()
+    {
+        var server = Serve(LoopbackServer.Redirect("/again"));
+
+        var request = Finish(Http.Get(server.Url("/again")));
+
+        AssertFailed(request, "too many redirects", 302);
+        Assert.Equal(Http.MaxRedirects + 1, server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(303, "GET", "")]
+    [InlineData(302, "GET", "")]
+    [InlineData(307, "POST", "feedback=hi")]
+    [InlineData(308, "POST", "feedback=hi")]
+    public void AFormPostRedirectedGoesOnAsBrowsersDo(int status, string method, string body)
+    {
+        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/thanks"] = LoopbackServer.Reply(200, "thanks") };
+        var server = Serve(LoopbackServer.Routes(routes));
+        routes["/form"] = LoopbackServer.Redirect("/thanks", status);
+
+        var request = Finish(Http.PostForm(server.Url("/form"), new[] { KeyValuePair.Create("feedback", "hi") }));
+
+        Assert.Null(request.Error);
+        var seen = server.Requests.ToArray();
+        Assert.Equal(("POST", "feedback=hi"), (seen[0].Method, seen[0].BodyText));
+        Assert.Equal((method, body), (seen[1].Method, seen[1].BodyText));
+    }
+
+    [Theory]
+    [InlineData("https://a.example/x", "http://b.example/y", false, "from https down to http")]
+    [InlineData("https://a.example/x", "https://b.example/y", true, "")]
+    [InlineData("http://a.example/x", "https://b.example/y", true, "")]
+    [InlineData("https://a.example/dir/x", "../y?q=1", true, "")]
+    [InlineData("http://a.example/x", "ftp://a.example/y", false, "to a ftp address")]
+    [InlineData("http://a.example/x", "http://", false, "")]
+    public void WhereARedirectMayGo(string from, string location, bool allowed, string why)
+    {
+        Assert.Equal(allowed, Http.TryRedirect(new Uri(from), location, out var next, out var reason));
+        if (allowed) Assert.Equal(new Uri(new Uri(from), location), next);
+        else Assert.Contains(why, reason, StringComparison.Ordinal);
+    }
+
     private sealed class Downloader : Component
     {
         public HttpRequest? Request;

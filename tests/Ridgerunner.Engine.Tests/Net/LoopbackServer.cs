@@ -36,6 +36,10 @@ public sealed class LoopbackServer : IDisposable
     public int Port { get; }
     public ConcurrentQueue<Request> Requests { get; } = new();
 
+    /// <summary>Connections accepted, whether or not they sent a request (a TLS handshake never does).</summary>
+    public int Connections => connections;
+    private int connections;
+
     public string Url(string pathAndQuery = "/") => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
     /// <summary>A port on which nothing listens: bound once, then released.</summary>
@@ -56,6 +60,14 @@ public sealed class LoopbackServer : IDisposable
     };
 
     public static Handler Reply(int status, string body) => Reply(status, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>A redirect with the given status to the given Location (sent as it is).</summary>
+    public static Handler Redirect(string location, int status = 302) =>
+        Raw($"HTTP/1.1 {status} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+
+    /// <summary>Answers each path with its own handler; other paths get a 404.</summary>
+    public static Handler Routes(IReadOnlyDictionary<string, Handler> routes) => (request, stream, token) =>
+        routes.TryGetValue(request.Target, out var route) ? route(request, stream, token) : Reply(404, "not here")(request, stream, token);
 
     public static Handler Raw(string response) => async (_, stream, token) =>
         await stream.WriteAsync(Encoding.ASCII.GetBytes(response), token);
@@ -83,6 +95,7 @@ public sealed class LoopbackServer : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 var client = await listener.AcceptTcpClientAsync(stop.Token);
+                Interlocked.Increment(ref connections);
                 clients.Add(client);
                 _ = Task.Run(() => Serve(client));
             }

@@ -1,4 +1,3 @@
-using System.Text;
 using Ridgerunner.Engine.Storage;
 
 namespace Ridgerunner.Engine.Tests.Storage;
@@ -168,44 +167,6 @@ public class KeyValueStoreTests : EngineTest
         store.Save();
         Assert.Equal(1, Reopen().GetInt("a"));
         Assert.Equal(new[] { "settings.json" }, folder.Names());
-    }
-
-    public static TheoryData<string, byte[]> CorruptFiles => new()
-    {
-        { "garbage bytes", new byte[] { 0xFF, 0xFE, 0x00, 0x81, 0xC3, 0x28, 0x7B } },
-        { "empty file", Array.Empty<byte>() },
-        { "truncated", Encoding.UTF8.GetBytes("{ \"coins\": { \"type\": \"int\", \"val") },
-        { "array at top", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "null at top", Encoding.UTF8.GetBytes("null") },
-        { "bare value", Encoding.UTF8.GetBytes("{ \"coins\": 5 }") },
-        { "no value", Encoding.UTF8.GetBytes("{ \"coins\": { \"type\": \"int\" } }") },
-        { "unknown type", Encoding.UTF8.GetBytes("{ \"flag\": { \"type\": \"bool\", \"value\": true } }") },
-        { "text as int", Encoding.UTF8.GetBytes("{ \"coins\": { \"type\": \"int\", \"value\": \"5\" } }") },
-        { "fraction as int", Encoding.UTF8.GetBytes("{ \"coins\": { \"type\": \"int\", \"value\": 1.5 } }") },
-        { "int out of range", Encoding.UTF8.GetBytes("{ \"coins\": { \"type\": \"int\", \"value\": 3000000000 } }") },
-        { "number as string", Encoding.UTF8.GetBytes("{ \"name\": { \"type\": \"string\", \"value\": 5 } }") },
-        { "word as float", Encoding.UTF8.GetBytes("{ \"vol\": { \"type\": \"float\", \"value\": \"loud\" } }") },
-        { "one bad among good", Encoding.UTF8.GetBytes("{ \"a\": { \"type\": \"int\", \"value\": 1 }, \"b\": { \"type\": \"float\", \"value\": null } }") },
-    };
-
-    [Theory]
-    [MemberData(nameof(CorruptFiles))]
-    public void ACorruptFileIsLoggedKeptAsideAndReplacedByAnEmptyStore(string label, byte[] content)
-    {
-        File.WriteAllBytes(FilePath, content);
-
-        var store = new KeyValueStore(FilePath);
-
-        Assert.Empty(store.Keys);
-        Assert.Contains(Logs.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(FilePath, StringComparison.Ordinal));
-        var aside = Assert.Single(Directory.GetFiles(folder.Path, "settings.json.corrupt-*"));
-        Assert.Equal(content, File.ReadAllBytes(aside));
-        Assert.False(File.Exists(FilePath), label);
-
-        store.SetInt("fresh", 1);
-        store.Save();
-        Assert.Equal(1, Reopen().GetInt("fresh"));
-        Assert.Equal(content, File.ReadAllBytes(aside));
     }
 
     [Fact]

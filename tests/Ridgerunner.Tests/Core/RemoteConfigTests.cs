@@ -35,6 +35,8 @@ internal sealed class ConfigServer : IDisposable
     public void Answer(string path, int status, string body) => routes[path] = (status, body);
     public void Answer(string path, JsonNode json) => Answer(path, 200, json.ToJsonString());
     public void Hang(string path) => routes[path] = null;
+    public void Redirect(string path, string location) => redirects[path] = location;
+    private readonly ConcurrentDictionary<string, string> redirects = new();
 
     private async Task AcceptLoop()
     {
@@ -65,6 +67,12 @@ internal sealed class ConfigServer : IDisposable
                 }
                 var path = head.ToString().Split(' ')[1];
                 Requests.Enqueue(path);
+                if (redirects.TryGetValue(path, out var location))
+                {
+                    var moved = $"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(moved), stop.Token);
+                    return;
+                }
                 if (!routes.TryGetValue(path, out var route)) route = (404, "not here");
                 if (route is not { } r)
                 {
@@ -95,6 +103,12 @@ public sealed class RemoteConfigTests : CoreTestBase
     public RemoteConfigTests()
     {
         EngineLoop.RethrowExceptions = true;
+        Wire();
+    }
+
+    /// <summary>The test's clock, server and event sink, set again after a reset that stands for a new process.</summary>
+    private void Wire()
+    {
         DeviceFacts.Clock = () => new DateTime(2024, 5, 17, 12, 0, 0, DateTimeKind.Utc);
         Network.SetReachable(true);
         LoadDynamicData.RemoteConfigUrl = server.Url("/config");
@@ -105,8 +119,6 @@ public sealed class RemoteConfigTests : CoreTestBase
     public override void Dispose()
     {
         server.Dispose();
-        LoadDynamicData.RemoteConfigUrl = "";
-        LoadDynamicData.TimeoutSeconds = 10f;
         EngineLoop.RethrowExceptions = false;
         base.Dispose();
     }
@@ -374,6 +386,7 @@ public sealed class RemoteConfigTests : CoreTestBase
 
         events.Clear();
         EngineLoop.Reset();
+        Wire();
         Network.SetReachable(false);
         Boot();
 
@@ -389,6 +402,136 @@ public sealed class RemoteConfigTests : CoreTestBase
         Assert.NotNull(SceneManager.GetSceneByName(LoadDynamicData.IntroScene));
         Assert.Null(SceneManager.GetSceneByName(BootScene.Name));
         Assert.True(boot.IsAlive);
+    }
+
+    // ---- redirects ----
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1:{port}/elsewhere")]
+    [InlineData("gopher://127.0.0.1:{port}/elsewhere")]
+    [InlineData("ws://127.0.0.1:{port}/elsewhere")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("data:application/json,{}")]
+    [InlineData("unknown-scheme://127.0.0.1:{port}/elsewhere")]
+    public void A_redirect_away_from_the_web_is_not_followed_and_nothing_is_stored(string location)
+    {
+        server.Answer("/elsewhere", FirstDoc(server.Url("/levels")));
+        server.Answer("/levels", SecondDoc());
+        server.Redirect("/config", location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal));
+
+        Boot();
+
+        Assert.Equal(new[] { "/config" }, server.Requests);
+        AssertNothingStored();
+        Assert.Contains(Logs.Warnings, m => m.Contains("redirect refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Redirects_between_web_addresses_are_followed()
+    {
+        server.Redirect("/config", server.Url("/moved"));
+        server.Redirect("/moved", "/config-2");
+        server.Answer("/config-2", FirstDoc(server.Url("/levels")));
+        server.Redirect("/levels", "levels-2");
+        server.Answer("/levels-2", SecondDoc());
+
+        Boot();
+
+        Assert.Equal(new[] { "/config", "/moved", "/config-2", "/levels", "/levels-2" }, server.Requests);
+        Assert.Equal(5, Z3KDynamicConstants.GRACEPLAYS);
+        Assert.Equal(new[] { 0, 1000, 2000, 3000, 4000, 5000 }, Z3KDynamicConstants.CarCoinCosts);
+    }
+
+    // ---- text that does not decode ----
+
+    private const string Lone = "LONE-SURROGATE";
+
+    /// <summary>The document's text with every <see cref="Lone"/> turned into a lone surrogate escape, which no reader can decode.</summary>
+    private static string WithLoneSurrogates(JsonNode doc) =>
+        doc.ToJsonString().Replace(Lone, "a\\ud800b", StringComparison.Ordinal);
+
+    public static TheoryData<string> OptionalFields => new() { "interstitial_timer", "career_wins_to_unlock_qr", "ingame_banner", "latest_version", "store_order", "a name nobody reads" };
+
+    [Theory]
+    [MemberData(nameof(OptionalFields))]
+    public void A_lone_surrogate_in_an_optional_field_skips_that_field_and_applies_the_rest(string field)
+    {
+        Z3KDynamicConstants.InGameBannerEnabled = true;
+        var first = FirstDoc(server.Url("/levels"));
+        switch (field)
+        {
+            case "interstitial_timer": first["result"]!["interstitial_timer"] = Lone; break;
+            case "store_order": Extras(first)["store_order"] = new JsonObject { ["coins_small"] = 2, [Lone] = 1 }; break;
+            case "a name nobody reads": Extras(first)[Lone] = Lone; break;
+            default: Extras(first)[field] = Lone; break;
+        }
+        server.Answer("/config", 200, WithLoneSurrogates(first));
+        server.Answer("/levels", SecondDoc());
+
+        Boot();
+
+        Assert.Equal(field == "interstitial_timer" ? 60 : 45, Z3KDynamicConstants.InterstitialTimerSeconds);
+        Assert.Equal(field == "career_wins_to_unlock_qr" ? 15 : 10, Z3KDynamicConstants.CareerWinsToUnlockQR);
+        Assert.Equal(field == "ingame_banner", Z3KDynamicConstants.InGameBannerEnabled);
+        Assert.Equal(field == "latest_version" ? 1f : 1.7f, Z3KHelper.LatestAppVersion);
+        Assert.Equal(field != "store_order", Prefs.HasKey("StoreOrderJSON"));
+        Assert.Equal((800, 300, 5), (Z3KDynamicConstants.BaseDR, Z3KDynamicConstants.DRIncrement, Z3KDynamicConstants.GRACEPLAYS));
+        Assert.Equal(new[] { 0, 1000, 2000, 3000, 4000, 5000 }, Z3KDynamicConstants.CarCoinCosts);
+        Assert.Equal(Enumerable.Range(1, 11), Z3KDynamicConstants.QRPLRewardCoins3rdPlace);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Theory]
+    [InlineData("dailyreward_base")]
+    [InlineData("dailyreward_daily_addition")]
+    [InlineData("grace_plays")]
+    public void A_lone_surrogate_in_a_required_value_ends_the_download_there_like_any_bad_value(string field)
+    {
+        var first = FirstDoc(server.Url("/levels"));
+        Extras(first)[field] = Lone;
+        server.Answer("/config", 200, WithLoneSurrogates(first));
+        server.Answer("/levels", SecondDoc());
+
+        Boot();
+
+        Assert.Equal(45, Z3KDynamicConstants.InterstitialTimerSeconds);
+        Assert.Equal(field != "dailyreward_base", Prefs.HasKey("BaseDR"));
+        Assert.False(Prefs.HasKey("GRACEPLAYS"));
+        Assert.False(Prefs.HasKey("StoreOrderJSON"));
+        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Contains(Logs.Errors, m => m.Contains(field, StringComparison.Ordinal) && m.Contains("not readable text", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_the_second_address_is_not_followed()
+    {
+        var first = FirstDoc(server.Url("/levels"));
+        Extras(first)["level_dynamic_data_url"] = server.Url("/levels") + Lone;
+        server.Answer("/config", 200, WithLoneSurrogates(first));
+
+        Boot();
+
+        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(5, Z3KDynamicConstants.GRACEPLAYS);
+    }
+
+    [Theory]
+    [InlineData("cars_economy", "car_3_coin_cost")]
+    [InlineData("level_coin_rewards", "career_race_5")]
+    [InlineData("level_coin_rewards", "qr_ml_12")]
+    public void A_lone_surrogate_in_the_second_document_keeps_every_table_from_its_own_on(string table, string key)
+    {
+        var second = SecondDoc();
+        second[table]![key] = table == "cars_economy" ? Lone : new JsonArray(1, Lone, 3);
+        server.Answer("/config", FirstDoc(server.Url("/levels")));
+        server.Answer("/levels", 200, WithLoneSurrogates(second));
+
+        Boot();
+
+        Assert.Equal(key != "car_3_coin_cost", Prefs.HasKey("CarCoinCosts"));
+        Assert.Equal(key == "qr_ml_12", Prefs.HasKey("CareerRewardCoins1stPlace"));
+        Assert.False(Prefs.HasKey("QRMLRewardCoins1stPlace"));
+        Assert.Contains(Logs.Errors, m => m.Contains(key, StringComparison.Ordinal));
     }
 
     // ---- single values of the first document ----

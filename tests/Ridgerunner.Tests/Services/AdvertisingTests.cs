@@ -1,4 +1,5 @@
 using Ridgerunner.Engine;
+using Ridgerunner.Engine.Platform;
 using Ridgerunner.Engine.Storage;
 using Ridgerunner.Services;
 
@@ -68,14 +69,14 @@ public sealed class AdvertisingTests : GameTest
     [Fact]
     public void Developer_page_keeps_the_plus_signs_and_nothing_opens_without_a_store_address()
     {
-        var opened = new List<string>();
-        ServiceLinks.Opener = u => { opened.Add(u); return true; };
+        var opened = new RecordingUrlLauncher();
+        UrlOpener.Launcher = opened;
         TivroSdk.Instance.OpenMoreGame();
-        Assert.Empty(opened);
+        Assert.Empty(opened.Opened);
 
         PublisherSettings.StoreAddress = "https://store.example/";
         TivroSdk.Instance.OpenMoreGame();
-        Assert.Equal(["https://store.example/store/apps/developer?id=Vorelle+Game+Studio"], opened);
+        Assert.Equal(["https://store.example/store/apps/developer?id=Vorelle+Game+Studio"], opened.Opened.Select(u => u.AbsoluteUri));
     }
 
     [Fact]

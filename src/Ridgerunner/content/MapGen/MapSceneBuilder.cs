@@ -41,18 +41,19 @@ public static class MapSceneBuilder
         groundTerrain.TerrainData = map.TerrainData;
         groundTerrain.LightmapIndex = 0;
         groundTerrain.CastShadows = false;
+        // Beyond this the ground draws with its colour baked into one texture, as the race's tiles do.
+        groundTerrain.BasemapDistance = 100f;
 
         if (map.ScatterSet is { } set && map.Scatter.Count > 0)
             Child(reference, "Scatter").AddComponent<ScatterRenderer>().Set = set;
         AddWater(reference, map);
         AddModeFolders(reference, map);
 
-        var particles = new GameObject("GroundParticles");
-        particles.SetActive(false);
         var holder = new GameObject("SceneMgr");
         var mgr = holder.AddComponent<SceneMgr>();
         mgr.terrain = reference;
-        mgr.particObj = particles;
+        // The dust every car's wheels throw up in a race: the cars copy this template under each wheel.
+        mgr.particObj = EffectTemplates.Dust();
         holder.AddComponent<MapWorld>().Map = map;
 
         var env = new GameObject("Env");
@@ -127,6 +128,8 @@ public static class MapSceneBuilder
             var c = box.AddComponent<BoxCollider>();
             c.Size = size;
             c.IsTrigger = true;
+            // Each lake has its own surface height; a car in this volume tests its wheels against it.
+            if (i < open.Count) box.AddComponent<WaterVolume>().SurfaceOffset = open[i].Level - centre.Y;
         }
     }
 

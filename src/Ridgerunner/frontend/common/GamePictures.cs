@@ -25,6 +25,9 @@ public static class GamePictures
 
     private static bool registered;
 
+    // The drawings stay registered with the engine (registering again replaces them with the same makers).
+    static GamePictures() => StaticState.Register(typeof(GamePictures), () => registered = false);
+
     /// <summary>Registers every drawn picture with <see cref="Pictures"/> (once per process).</summary>
     public static void RegisterAll()
     {

@@ -187,6 +187,7 @@ public static class MenuArt
 
     // ---- badges and emblems ----
 
+    [KeptAcrossResets("a fixed table of the badge kinds' looks")]
     private static readonly Dictionary<string, (string Glyph, Color Top, Color Bottom)> BadgeKinds = new()
     {
         ["jam"] = ("gate", Color.FromHex("#FF8A1E"), Color.FromHex("#B44A05")),
@@ -348,6 +349,7 @@ public static class MenuArt
         return r.ToSprite(name);
     }
 
+    [KeptAcrossResets("a fixed table of the maps' colours")]
     private static readonly Dictionary<string, (Color SkyTop, Color SkyLow, Color Far, Color Near, Color Ground, Color Sun)> MapLooks = new()
     {
         ["GreenFields"] = (Color.FromHex("#5FA8E8"), Color.FromHex("#CFE8F7"), Color.FromHex("#7FA86A"), Color.FromHex("#4E8A3F"), Color.FromHex("#3A6B2E"), Color.FromHex("#FFF4C8")),

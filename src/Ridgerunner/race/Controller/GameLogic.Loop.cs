@@ -71,6 +71,50 @@ public partial class GameLogic
         UpdateCompass();
         WrapPlayerCar();
         UpdateSpeed();
+        HoldLostCars();
+    }
+
+    /// <summary>Depth below the ground at which a car counts as lost: it has left the ground of the tiled world.</summary>
+    public const float LostDepth = 50f;
+
+    /// <summary>Cars that left the race world's ground (or were knocked out) and are held still since.</summary>
+    public readonly List<Driver> lostCars = new();
+
+    /// <summary>
+    /// A knocked-out car or one that has fallen off the race world's ground is held where it is rather than left
+    /// falling for ever; each is counted once in <see cref="lostCars"/> (knocked-out cars are not "lost").
+    /// </summary>
+    private void HoldLostCars()
+    {
+        var world = TerrainManager;
+        foreach (var r in vehicles)
+        {
+            if (!r.Alive() || r == PlayerVehicle) continue;
+            var body = r.GetComponent<Ridgerunner.Engine.Physics.Rigidbody>();
+            if (body is null || body.IsKinematic) continue;
+            var p = r.Transform.Position;
+            bool fallen = world is not null && p.Y < world.GetHeight(p.X, p.Z) - LostDepth;
+            if (!fallen && !r.KnockedOut) continue;
+            if (fallen && !lostCars.Contains(r))
+            {
+                lostCars.Add(r);
+                Log.Warning($"GameLogic: car '{r.Name}' ({r.identifier}) left the race world's ground at {p}; it is held there");
+            }
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+            heldCars.Add(body);
+        }
+    }
+
+    private readonly List<Ridgerunner.Engine.Physics.Rigidbody> heldCars = new();
+
+    /// <summary>Cars held still by <see cref="HoldLostCars"/> move again (a restart places them anew).</summary>
+    private void ReleaseHeldCars()
+    {
+        foreach (var b in heldCars)
+            if (b.Alive()) b.IsKinematic = false;
+        heldCars.Clear();
     }
 
     // ---- countdown ----
@@ -335,6 +379,7 @@ public partial class GameLogic
         SetShown(WrongCheckpoint, false);
         SetShown(IngameMessage, false);
         finished.Clear();
+        ReleaseHeldCars();
         foreach (var r in vehicles)
         {
             if (!r.Alive()) continue;

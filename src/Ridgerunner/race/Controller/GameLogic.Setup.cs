@@ -198,7 +198,10 @@ public partial class GameLogic
 
     private CareerSettings.sCareerEvent? CareerEvent(GameSettings settings)
     {
-        var table = CareerSettings.Instance?.Career;
+        var careers = CareerSettings.Instance;
+        // The career table lives in the menu scene; a race started on its own builds the table afresh.
+        if (!careers.Alive()) careers = CareerSettings.EnsureInstance();
+        var table = careers?.Career;
         int i = settings.currentCareerEvent;
         if (table is null || table.Length == 0)
         {

@@ -180,6 +180,9 @@ public partial class GameLogic : Component
         }
     }
 
+    /// <summary>The race-state listeners in the order they hear each state.</summary>
+    public Delegate[] StateListeners => GameStateChangedHandler?.GetInvocationList() ?? Array.Empty<Delegate>();
+
     /// <summary>Paused or ended: the cars' effects fade out on real time.</summary>
     public bool IsPausedOrEnded => gameState is GameState.Paused or GameState.Ended;
 

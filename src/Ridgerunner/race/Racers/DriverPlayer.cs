@@ -66,7 +66,7 @@ public class DriverPlayer : Driver
         var main = Camera.Main;
         var template = GameLogic.Instance?.StartCamera;
         GameObject? copy = template.Alive() ? Instantiate(template!, Transform.Position, Transform.Rotation) : null;
-        UiAnimator? animator = copy?.GetComponent<UiAnimator>();
+        UiAnimator? animator = copy?.GetComponentInChildren<UiAnimator>();
         string trigger = "start0" + Rng.Shared.Range(1, 5);
         Log.Info(trigger);
         bool playing = animator is not null && animator.SetTrigger(trigger);

@@ -26,6 +26,7 @@ public sealed class LaunchOptions
     public (int Width, int Height)? Window { get; set; }
     public List<(int Frame, string Path)> ScreenshotsAt { get; } = new();
     public string? ShotsDir { get; set; }
+    public string? ServicesFile { get; set; }
 
     /// <summary>Sets the options from a flag's value; returns an error text, or null when the value is good.</summary>
     private delegate string? Apply(LaunchOptions options, string value);
@@ -47,6 +48,7 @@ public sealed class LaunchOptions
         new("--window", "WxH", "open the window at W by H pixels (default: the size of the last run)", (o, v) => Size(v, s => o.Window = s)),
         new("--screenshot-at", "N FILE", "write frame N to FILE as PNG (may be given several times)", (o, v) => FrameAndFile(v, o.ScreenshotsAt.Add)),
         new("--shots", "DIR", "tour every registered screen, write one PNG each into DIR, then quit", (o, v) => Text(v, s => o.ShotsDir = s)),
+        new("--services", "FILE", "publisher service addresses (key = value lines, see PublisherSettings)", (o, v) => Text(v, s => o.ServicesFile = s)),
         Switch("--help", "show this help", o => o.Help = true),
     };
 
@@ -215,6 +217,11 @@ public static class Program
             return ExitFailed;
         }
 
+        if (options.ServicesFile is not null && Services.PublisherSettings.ApplyFile(options.ServicesFile) is { } servicesError)
+        {
+            stderr.WriteLine($"Ridgerunner: --services: {servicesError}");
+            return ExitUsage;
+        }
         if (options.Seed is int seed) Rng.SeedShared(seed);
         if (options.FreeCam) MapTools.EnableFreeCam();
         if (options.DebugTracks) MapTools.EnableTrackDebug();

@@ -23,6 +23,7 @@ public static class Program
         ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
         ("ui-frame.draw", HudDrawBench.Run),
+        ("race-frame", RaceFrameBench.Run),
     };
 
     public static int Main(string[] args)

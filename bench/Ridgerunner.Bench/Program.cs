@@ -20,9 +20,10 @@ public static class Program
         ("vehicle-sim", VehicleSimBench.Run),
         ("audio-mix", AudioMixBench.Run),
         ("ui-frame", UiFrameBench.Run),
-        ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),
+        ("particles-frame", ParticlesFrameScene.Run),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
         ("ui-frame.draw", HudDrawBench.Run),
+        ("map-frame", MapFrameBench.Run),
         ("race-frame", RaceFrameBench.Run),
     };
 

@@ -3,9 +3,9 @@ namespace Ridgerunner.Engine;
 /// <summary>Process facts and requests: version, platform, data folder, quit.</summary>
 public static class Application
 {
-    public static string Version { get; set; } = "1.0.0";
+    public static string Version { get; set; } = DefaultVersion;
     public static string ProductName => "Ridgerunner";
-    public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+    public static string Platform { get; set; } = DefaultPlatform;
     public static bool IsHeadless { get; set; } = true;
     public static bool QuitRequested { get; private set; }
     public static int TargetFrameRate { get; set; } = -1;
@@ -15,7 +15,11 @@ public static class Application
     public static string PersistentDataPath { get; set; } = DefaultDataPath();
 
     /// <summary>Folder holding the shipped content (next to the executable).</summary>
-    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentPath { get; set; } = DefaultContentPath;
+
+    private const string DefaultVersion = "1.0.0";
+    private static string DefaultPlatform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+    private static string DefaultContentPath => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static void Quit()
     {
@@ -27,7 +31,18 @@ public static class Application
     /// <summary>Opens an http or https address in the browser (see <see cref="global::Ridgerunner.Engine.Platform.UrlOpener"/>); call it only from a player's click.</summary>
     public static bool OpenUrl(string? url) => global::Ridgerunner.Engine.Platform.UrlOpener.Open(url);
 
-    internal static void ResetState() => QuitRequested = false;
+    /// <summary>Back to the facts of a fresh start (the backend sets whether a window is open when it opens one).</summary>
+    internal static void ResetState()
+    {
+        QuitRequested = false;
+        Version = DefaultVersion;
+        Platform = DefaultPlatform;
+        IsHeadless = true;
+        TargetFrameRate = -1;
+        RunInBackground = true;
+        PersistentDataPath = DefaultDataPath();
+        ContentPath = DefaultContentPath;
+    }
 
     private static string DefaultDataPath()
     {

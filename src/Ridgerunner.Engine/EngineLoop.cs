@@ -27,8 +27,15 @@ public static class EngineLoop
     public static event Action? Render;
     /// <summary>After drawing and end-of-frame routines.</summary>
     public static event Action? EndOfFrame;
-    /// <summary>Raised by <see cref="Reset"/> so engine systems drop their per-process state.</summary>
-    public static event Action? Resetting;
+    /// <summary>
+    /// Raised by <see cref="Reset"/> so engine systems drop their per-process state: the same registry as
+    /// <see cref="StaticState.Register(string, Action)"/>, named after the type that subscribes.
+    /// </summary>
+    public static event Action? Resetting
+    {
+        add { if (value is not null) StaticState.Register(StaticState.CallerOwner(value), value); }
+        remove { if (value is not null) StaticState.Unregister(value); }
+    }
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public static void Tick(float realDeltaSeconds)
@@ -150,7 +157,7 @@ public static class EngineLoop
             SceneManager.Reset();
             World.Reset();
             Storage.Resources.ClearOverrides();
-            Resetting?.Invoke();
+            StaticState.ResetAll();
         }
         finally { World.RethrowExceptions = rethrow; }
         if (clearSceneRegistrations)

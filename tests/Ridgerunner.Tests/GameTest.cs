@@ -18,7 +18,6 @@ public abstract class GameTest : IDisposable
         EngineLoop.Reset(clearSceneRegistrations: true);
         EngineLoop.RethrowExceptions = rethrow;
         Prefs.UseMemory();
-        CoreState.ResetForTests();
         Logs = Log.Capture();
     }
 
@@ -26,7 +25,6 @@ public abstract class GameTest : IDisposable
     {
         Logs.Dispose();
         EngineLoop.RethrowExceptions = false;
-        CoreState.ResetForTests();
         EngineLoop.Reset(clearSceneRegistrations: true);
         GC.SuppressFinalize(this);
     }

@@ -7,6 +7,8 @@ public sealed class Scene
 {
     private static int nextHandle = 1;
     internal readonly List<GameObject> roots = new();
+    /// <summary>Set once the scene has been unloaded; a scene is never loaded again.</summary>
+    internal bool unloaded;
 
     internal Scene(string name)
     {

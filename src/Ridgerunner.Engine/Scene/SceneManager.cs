@@ -182,6 +182,7 @@ public static class SceneManager
         if (!Loaded.Remove(s)) return;
         World.DestroySceneObjects(s);
         s.IsLoaded = false;
+        s.unloaded = true;
         s.IsActivated = false;
         if (activeScene == s) activeScene = Loaded.FirstOrDefault(x => x.IsActivated);
         try { SceneUnloaded?.Invoke(s); } catch (Exception e) { Log.Error($"SceneUnloaded handler failed: {e}"); }
@@ -227,8 +228,8 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        foreach (var s in Loaded.ToArray()) World.DestroySceneObjects(s);
-        if (persistentScene is not null) World.DestroySceneObjects(persistentScene);
+        foreach (var s in Loaded.ToArray()) { World.DestroySceneObjects(s); s.unloaded = true; }
+        if (persistentScene is not null) { World.DestroySceneObjects(persistentScene); persistentScene.unloaded = true; }
         Loaded.Clear();
         DormantBuilds.Clear();
         AsyncQueue.Clear();

@@ -107,5 +107,8 @@ public class CareerSettings : Component
     /// <summary>The live career table, made from the shipped table when none is alive.</summary>
     public static CareerSettings EnsureInstance() => instance != null ? instance! : Create();
 
-    internal static void ResetForTests() => instance = null;
+    static CareerSettings() => StaticState.Register(typeof(CareerSettings), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => instance = null;
 }

@@ -62,7 +62,10 @@ public static class CipherSettings
         return (byte[])value.Clone();
     }
 
-    internal static void ResetForTests()
+    static CipherSettings() => StaticState.Register(typeof(CipherSettings), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics()
     {
         fixKey = DefaultFixKey;
         fixIV = DefaultFixIV;

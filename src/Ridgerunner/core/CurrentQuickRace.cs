@@ -10,7 +10,11 @@ public static class CurrentQuickRace
     public static Z3KQuickRaceLeague League;
     public static int Race;
 
-    internal static void ResetForTests()
+
+    static CurrentQuickRace() => StaticState.Register(typeof(CurrentQuickRace), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics()
     {
         League = Z3KQuickRaceLeague.BeginnerLeague;
         Race = 0;

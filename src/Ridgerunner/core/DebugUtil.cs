@@ -7,7 +7,11 @@ namespace Ridgerunner.Core;
 public class DebugUtil : Component
 {
     /// <summary>Folder the captures go to.</summary>
-    public static string CaptureFolder { get; set; } = Path.Combine(Application.PersistentDataPath, "captures");
+    public static string CaptureFolder { get; set; } = DefaultCaptureFolder;
+
+    private static string DefaultCaptureFolder => Path.Combine(Application.PersistentDataPath, "captures");
+
+    static DebugUtil() => StaticState.Register(typeof(DebugUtil), () => CaptureFolder = DefaultCaptureFolder);
 
     /// <summary>The rendered image to capture, set in the scene.</summary>
     public Texture2D? t;

@@ -35,7 +35,9 @@ public static class DeviceFacts
     }
 
     /// <summary>The current time in UTC.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+    public static Func<DateTime> Clock { get; set; } = SystemClock;
+
+    private static DateTime SystemClock() => DateTime.UtcNow;
 
     public static DateTime UtcNow => Clock().ToUniversalTime();
     public static DateTime LocalNow => Clock().ToLocalTime();
@@ -46,11 +48,14 @@ public static class DeviceFacts
 
     private static bool DefaultNetworkCheck() => Network.IsReachable;
 
-    internal static void ResetForTests()
+    static DeviceFacts() => StaticState.Register(typeof(DeviceFacts), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics()
     {
         processorCount = null;
         xdpi = ydpi = null;
         NetworkCheck = DefaultNetworkCheck;
-        Clock = () => DateTime.UtcNow;
+        Clock = SystemClock;
     }
 }

@@ -70,7 +70,10 @@ public class DeviceSize : Component
         return devSize <= 6.5;
     }
 
-    internal static void ResetForTests()
+    static DeviceSize() => StaticState.Register(typeof(DeviceSize), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics()
     {
         screenWidth = screenHeight = 0f;
         devSize = 0;

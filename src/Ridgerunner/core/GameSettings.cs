@@ -125,5 +125,8 @@ public class GameSettings
         Log.Info("Number of Opponents: " + maxOppenents);
     }
 
-    internal static void ResetForTests() => instance = null;
+    static GameSettings() => StaticState.Register(typeof(GameSettings), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => instance = null;
 }

@@ -26,7 +26,15 @@ public class LoadDynamicData : Component
     public static string RemoteConfigUrl { get; set; } = "";
 
     /// <summary>Seconds each configuration request may take before it counts as failed.</summary>
-    public static float TimeoutSeconds { get; set; } = 10f;
+    public static float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    public const float DefaultTimeoutSeconds = 10f;
+
+    static LoadDynamicData() => StaticState.Register(typeof(LoadDynamicData), () =>
+    {
+        RemoteConfigUrl = "";
+        TimeoutSeconds = DefaultTimeoutSeconds;
+    });
 
     /// <summary>True once the download routine has ended, whichever way.</summary>
     public bool DownloadFinished { get; private set; }

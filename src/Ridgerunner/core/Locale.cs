@@ -36,6 +36,13 @@ public static class Locale
 
     public static string Current => locale;
 
+    // The table lives as long as the process: a reset (a new player session in tests) starts with no table loaded.
+    static Locale() => StaticState.Register(typeof(Locale), () =>
+    {
+        locale = DefaultLanguage;
+        dictionary = new Dictionary<string, string>();
+    });
+
     /// <summary>True when the code names one of the game's languages (exactly, as stored).</summary>
     public static bool IsKnown(string? lang) =>
         !string.IsNullOrEmpty(lang) && Enum.GetNames<Locales>().Contains(lang, StringComparer.Ordinal);

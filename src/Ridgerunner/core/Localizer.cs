@@ -11,6 +11,8 @@ public class Localizer : Component
     /// <summary>Component type of the UI toolkit's text labels; none until a UI layer names it.</summary>
     public static Type? LabelType { get; set; }
 
+    static Localizer() => StaticState.Register(typeof(Localizer), () => LabelType = null);
+
     /// <summary>Every text label of the loaded scenes when this component was made, inactive ones included.</summary>
     public List<Component> labels = new();
 

@@ -103,5 +103,8 @@ public static class NativeDialogs
         set => service = value ?? new RecordingDialogs();
     }
 
-    internal static void ResetForTests() => service = new RecordingDialogs();
+    static NativeDialogs() => StaticState.Register(typeof(NativeDialogs), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => service = new RecordingDialogs();
 }

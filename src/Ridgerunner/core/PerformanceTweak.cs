@@ -20,6 +20,8 @@ public class PerformanceTweak : Component
     /// <summary>Soft vegetation in the quality settings.</summary>
     public static bool SoftVegetation = true;
 
+    static PerformanceTweak() => StaticState.Register(typeof(PerformanceTweak), () => SoftVegetation = true);
+
     public TerrainDrawSettings? terrain;
     public float messageTime = 10f;
     public float scrollTime = 0.7f;

@@ -468,5 +468,8 @@ public partial class PlayerProfile
 
     public bool IsThisAuto(InputType type) => InputType == type && InputAutoType == InputAuto.Auto;
 
-    internal static void ResetForTests() => instance = null;
+    static PlayerProfile() => StaticState.Register(typeof(PlayerProfile), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => instance = null;
 }

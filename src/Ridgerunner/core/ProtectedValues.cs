@@ -24,7 +24,10 @@ internal static class ProtectedSeeds
         });
     }
 
-    internal static void ResetForTests() => Source = DefaultSource;
+    static ProtectedSeeds() => StaticState.Register(typeof(ProtectedSeeds), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => Source = DefaultSource;
 }
 
 /// <summary>An integer kept in memory only as its sum with a random seed.</summary>

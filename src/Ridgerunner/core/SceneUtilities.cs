@@ -10,7 +10,16 @@ public class SceneMgr : Component
 
     protected override void Awake() => instance = this;
 
-    internal static void ResetForTests() => instance = null;
+    // The holder of one map scene: gone with its scene.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    static SceneMgr() => StaticState.Register(typeof(SceneMgr), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => instance = null;
 }
 
 /// <summary>Keeps its object across scene loads.</summary>

@@ -57,5 +57,8 @@ public class ShowFps : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    internal static void ResetForTests() => Instance = null;
+    static ShowFps() => StaticState.Register(typeof(ShowFps), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => Instance = null;
 }

@@ -31,5 +31,9 @@ public static class UsageEvents
         catch (Exception) { /* an event never breaks the caller */ }
     }
 
-    internal static void ResetForTests() => Sink = null;
+
+    static UsageEvents() => StaticState.Register(typeof(UsageEvents), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics() => Sink = null;
 }

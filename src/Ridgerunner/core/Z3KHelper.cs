@@ -247,10 +247,16 @@ public static class Z3KHelper
     public static void FeedBackUrl() { }
     public static void LetterboxIFiPhoneX(Camera? camera) { }
 
-    internal static void ResetForTests()
+    static Z3KHelper() => StaticState.Register(typeof(Z3KHelper), ResetStatics);
+
+    /// <summary>Back to the state at process start; the engine's reset runs it.</summary>
+    private static void ResetStatics()
     {
         IsDirectGarage = false;
         IsDirectShop = false;
         isURLOpened = false;
+        RateLink = InterstitialLink = FeedbackId = "";
+        AchievementRookieId = AchievementAmateurId = AchievementProId = AchievementExpertId = AchievementMasterId = "";
+        MoreGamesLink = ComingSoonLink = FeedbackLink = PrivacyPolicyLink = "";
     }
 }

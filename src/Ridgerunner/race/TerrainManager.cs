@@ -15,6 +15,9 @@ public sealed class TerrainManager : Component
 
     private static TerrainManager? instance;
 
+    // Cleared when its object goes; the engine's reset also forgets one that never woke.
+    static TerrainManager() => StaticState.Register(typeof(TerrainManager), () => instance = null);
+
     private string[] excludedChildren = Array.Empty<string>();
     private TerrainMeshResolution TMR;
     private GameObject[] terrains = Array.Empty<GameObject>();

@@ -38,8 +38,10 @@ public static class MapTools
         return MapWorld.Current is { } w && w.Alive() && Apply(w);
     }
 
-    /// <summary>Forgets every switch (for tests).</summary>
-    public static void Reset()
+    // The switches are the launcher's, for the whole process; the engine's reset forgets them.
+    static MapTools() => StaticState.Register(typeof(MapTools), ResetStatics);
+
+    private static void ResetStatics()
     {
         FreeCamEnabled = false;
         TrackDebugEnabled = false;

@@ -18,6 +18,13 @@ public static class TestDriveScene
     /// <summary>The ground: "hills" (default), "flat" or "slope"; a number picks the hills' seed.</summary>
     public static string Ground { get; set; } = "hills";
 
+    // The launcher's arguments, kept for the process (the scene can be loaded again); the engine's reset forgets them.
+    static TestDriveScene() => StaticState.Register(typeof(TestDriveScene), () =>
+    {
+        CarPath = "Vehicles/X-Revo";
+        Ground = "hills";
+    });
+
     public static void Register() => SceneManager.Register(SceneName, Build);
 
     private static void Build(Scene scene)

@@ -12,6 +12,9 @@ public static class HudArt
 {
     private static readonly Dictionary<string, Sprite> cache = new();
 
+    // Cheap to draw again, and a reset must not hand textures of an earlier session to the next one.
+    static HudArt() => StaticState.Register(typeof(HudArt), () => { lock (cache) cache.Clear(); });
+
     /// <summary>Opacity of a pad's fill; the image colour tints it.</summary>
     public const float FillOpacity = 0.55f;
 

@@ -22,6 +22,9 @@ public class InputManager : Component
 
     private static InputManager? instance;
 
+    // Cleared when its object goes; the engine's reset also forgets one that never woke.
+    static InputManager() => StaticState.Register(typeof(InputManager), () => instance = null);
+
     /// <summary>The scene's input component; the race controller hides and shows <see cref="InputHolder"/> through it.</summary>
     public static InputManager? Instance => instance.Alive() ? instance : null;
 

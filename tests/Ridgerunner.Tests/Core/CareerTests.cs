@@ -7,14 +7,6 @@ public sealed class CareerTests : CoreTestBase
 {
     private LogCapture logs => Logs;
 
-    public CareerTests() => CareerSettings.ResetForTests();
-
-    public override void Dispose()
-    {
-        CareerSettings.ResetForTests();
-        base.Dispose();
-    }
-
     private static CareerSettings FromXml(string events) =>
         CareerEventTable.BuildFromText("<CareerEvents>" + events + "</CareerEvents>");
 
@@ -194,15 +186,8 @@ public sealed class CareerContentTests : CoreTestBase
 
     public CareerContentTests()
     {
-        CareerSettings.ResetForTests();
         events = CareerSettings.Create().Career;
         Assert.Empty(Logs.Errors);
-    }
-
-    public override void Dispose()
-    {
-        CareerSettings.ResetForTests();
-        base.Dispose();
     }
 
     [Fact]

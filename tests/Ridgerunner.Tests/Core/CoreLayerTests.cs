@@ -22,7 +22,7 @@ public sealed class CoreLayerTests
     [Fact]
     public void Core_names_nothing_from_the_folders_above_it()
     {
-        var offences = TypeReferences.From(typeof(CoreState).Assembly.Location)
+        var offences = TypeReferences.From(typeof(GameSettings).Assembly.Location)
             .Where(r => NamespaceOf(r.From) == Core && Above.Contains(NamespaceOf(r.To)))
             .Select(r => $"{r.From} -> {r.To}")
             .Distinct().Order().ToList();
@@ -34,7 +34,7 @@ public sealed class CoreLayerTests
     {
         // A sanity check on the scanner itself, on references known to exist: the boot loader names the usage-event
         // door only inside a method body, the car controller names its wheels in fields.
-        var refs = TypeReferences.From(typeof(CoreState).Assembly.Location).ToHashSet();
+        var refs = TypeReferences.From(typeof(GameSettings).Assembly.Location).ToHashSet();
         Assert.Contains(new TypeReferences.Reference("Ridgerunner.Core.LoadDynamicData", typeof(UsageEvents).FullName!), refs);
         Assert.Contains(refs, r => r.From == typeof(CarControl).FullName && r.To == typeof(WheelPhysics).FullName);
     }

@@ -12,8 +12,5 @@ public abstract class CoreTestBase : GameTest
     protected CoreTestBase() : base(rethrow: false) { }
 
     /// <summary>Forgets every process-wide object of the game (as a new process would), keeping the store.</summary>
-    protected static void ResetGameState()
-    {
-        CoreState.ResetForTests();
-    }
+    protected static void ResetGameState() => EngineLoop.Reset();
 }

@@ -103,6 +103,12 @@ public sealed class RemoteConfigTests : CoreTestBase
     public RemoteConfigTests()
     {
         EngineLoop.RethrowExceptions = true;
+        Wire();
+    }
+
+    /// <summary>The test's clock, server and event sink, set again after a reset that stands for a new process.</summary>
+    private void Wire()
+    {
         DeviceFacts.Clock = () => new DateTime(2024, 5, 17, 12, 0, 0, DateTimeKind.Utc);
         Network.SetReachable(true);
         LoadDynamicData.RemoteConfigUrl = server.Url("/config");
@@ -113,8 +119,6 @@ public sealed class RemoteConfigTests : CoreTestBase
     public override void Dispose()
     {
         server.Dispose();
-        LoadDynamicData.RemoteConfigUrl = "";
-        LoadDynamicData.TimeoutSeconds = 10f;
         EngineLoop.RethrowExceptions = false;
         base.Dispose();
     }
@@ -382,6 +386,7 @@ public sealed class RemoteConfigTests : CoreTestBase
 
         events.Clear();
         EngineLoop.Reset();
+        Wire();
         Network.SetReachable(false);
         Boot();
 

@@ -59,7 +59,5 @@ public class TestDriveSceneTests : VehicleTestBase
         Assert.NotNull(EngineObject.FindObjectOfType<CarControl>());
         Assert.True(Logs.Contains("no car template 'Vehicles/Tractor'"));
         Assert.True(Logs.Contains("no ground 'moon'"));
-        TestDriveScene.CarPath = "Vehicles/X-Revo";
-        TestDriveScene.Ground = "hills";
     }
 }

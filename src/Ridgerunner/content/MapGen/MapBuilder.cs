@@ -60,6 +60,10 @@ public sealed class MapData
 /// </summary>
 public static class MapBuilder
 {
+    // A map takes about a second to build, so built maps stay for the process, across the engine's resets too.
+    // That is safe because a MapData is plain data (heights, tracks, spots, meshes, textures), never scene objects,
+    // and nothing changes it after the build.
+    [KeptAcrossResets("built maps are immutable data, and expensive to build")]
     private static readonly Dictionary<string, MapData> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 

@@ -163,7 +163,7 @@ public sealed class TerrainShape
 /// <summary>A hand-placed shape: hill, ridge, plateau, mesa, valley, crater, lake or jump (a ramp across a track).</summary>
 public sealed class TerrainFeature
 {
-    public static readonly HashSet<string> Kinds = new(StringComparer.Ordinal)
+    public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
         { "hill", "ridge", "plateau", "mesa", "valley", "crater", "lake", "jump" };
 
     public string Type { get; set; } = "hill";

@@ -12,6 +12,10 @@ public static class MapScenes
     /// </summary>
     public static event Action<Scene, MapData>? SceneBuilt;
 
+    // Handlers belong to whoever registered the map scenes: a reset forgets them, and code that registers the
+    // scenes again after a reset adds its handler again.
+    static MapScenes() => StaticState.Register(typeof(MapScenes), () => SceneBuilt = null);
+
     /// <summary>
     /// Registers every map scene. Each builds in stages, yielding its progress so a loading screen can draw between
     /// them; the generated map is kept for the process, so loading the same map again only lays out its objects.

@@ -21,6 +21,8 @@ public sealed class MapWorld : Component
 
     public static MapWorld? Current { get; private set; }
 
+    static MapWorld() => StaticState.Register(typeof(MapWorld), () => Current = null);
+
     protected override void Awake()
     {
         Current = this;
@@ -64,6 +66,13 @@ public sealed class MapWorld : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Current, this)) Current = null;
+        // What the map put into the engine's statics goes with its scene, so the next scene does not draw or
+        // path-find over a map that is gone.
+        var map = Map;
+        if (map is null) return;
+        if (map.Navigation is not null && ReferenceEquals(NavGrid.Current, map.Navigation)) NavGrid.Current = null;
+        LightmapSettings.Lightmaps.RemoveAll(l => l is not null && ReferenceEquals(l.LightmapColor, map.Lightmap));
+        if (map.Control is not null) TextureRegistry.Unregister(map.Control);
     }
 
     private TerrainManager? RaceWorldBuilt()
@@ -101,10 +110,14 @@ public sealed class MapAtmosphere : Component
 {
     public MapTheme? Theme { get; set; }
 
+    private (Color top, Color horizon, bool fog, Color fogColor, float start, float end, Color ambient)? before;
+
     protected override void Awake()
     {
         var t = Theme;
         if (t is null) return;
+        before = (RenderSettings.SkyTop, RenderSettings.SkyHorizon, RenderSettings.Fog, RenderSettings.FogColor,
+            RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.AmbientLight);
         RenderSettings.SkyTop = Color.FromHex(t.SkyTop);
         RenderSettings.SkyHorizon = Color.FromHex(t.SkyHorizon);
         RenderSettings.Fog = true;
@@ -112,5 +125,19 @@ public sealed class MapAtmosphere : Component
         RenderSettings.FogStart = t.FogStart;
         RenderSettings.FogEnd = t.FogEnd;
         RenderSettings.AmbientLight = Color.FromHex(t.Ambient);
+    }
+
+    // The map's sky and fog are its scene's: the next scene starts with the look it had before.
+    protected override void OnDestroy()
+    {
+        if (before is not { } b) return;
+        before = null;
+        RenderSettings.SkyTop = b.top;
+        RenderSettings.SkyHorizon = b.horizon;
+        RenderSettings.Fog = b.fog;
+        RenderSettings.FogColor = b.fogColor;
+        RenderSettings.FogStart = b.start;
+        RenderSettings.FogEnd = b.end;
+        RenderSettings.AmbientLight = b.ambient;
     }
 }

@@ -26,6 +26,4 @@ public static class Z3KAnalyticsHelper
 
     public static void LogEvent(object? category, object? action, object? label, long value) =>
         UsageEvents.LogEvent(category, action, label, value);
-
-    internal static void ResetForTests() => UsageEvents.ResetForTests();
 }

@@ -134,6 +134,8 @@ public sealed class LocalAdOverlay : Component
 
     internal static LocalAdOverlay? Current;
 
+    static LocalAdOverlay() => StaticState.Register(typeof(LocalAdOverlay), () => Current = null);
+
     private Kind kind;
     private bool failing;
     private float elapsed;

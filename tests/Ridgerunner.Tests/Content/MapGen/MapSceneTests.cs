@@ -12,12 +12,6 @@ public class MapSceneTests : TerrainTestBase
 {
     private static readonly string[] ModeNames = Enum.GetNames<GameMode>();
 
-    public override void Dispose()
-    {
-        MapTools.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void StagedLoadReportsProgressAndTheSecondLoadUsesTheCache()
     {

@@ -41,8 +41,8 @@ public sealed class LaunchOptions
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
         new("--race", "MAP:MODE:TRACK", "start a quick race: MAP Hawaii, GreenFields, SandDunes or RedRock3; MODE Freeride, Jam, Collector, Race, Knockout or ABRace; TRACK 0, 1, ...", (o, v) => RaceSpec(v, r => o.Race = r)),
-        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Text(v, s => o.Drive = s)),
-        new("--map", "MAP", "ground of the test drive: hills, flat, slope or a seed", (o, v) => Text(v, s => o.Map = s)),
+        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Car(v, s => o.Drive = s)),
+        new("--map", "MAP", "ground of the test drive: hills, flat, slope, a seed or a race map (GreenFields, ...)", (o, v) => Ground(v, s => o.Map = s)),
         Switch("--help", "show this help", o => o.Help = true),
     };
 
@@ -131,6 +131,21 @@ public sealed class LaunchOptions
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             return $"'{v}' is not a whole number";
         set(n);
+        return null;
+    }
+
+    private static string? Car(string v, Action<string> set)
+    {
+        if (!CarTemplates.Paths.Contains(v, StringComparer.Ordinal))
+            return $"'{v}' is not a car (one of: {string.Join(", ", CarTemplates.Paths.Select(p => $"\"{p}\""))})";
+        set(v);
+        return null;
+    }
+
+    private static string? Ground(string v, Action<string> set)
+    {
+        if (!TestDriveScene.TryGround(v, out string name)) return $"'{v}' is not a ground ({TestDriveScene.GroundChoices})";
+        set(name);
         return null;
     }
 

@@ -62,8 +62,21 @@ public sealed class ControlsRig : Component
     {
         if (Engine.Input.GetKeyDown(KeyCode.F2)) NextScheme();
         if (Engine.Input.GetKeyDown(KeyCode.C)) NextCamera();
-        // A free camera switched on by the scene takes the view; when it is off again the race camera takes it back.
-        if (Camera.Alive()) Camera!.Enabled = !(freeCam.Alive() && freeCam!.Enabled);
+        // A free camera switched on by the scene takes the view and the keys (W/S fly it); when it is off again the
+        // race camera and the controls take them back.
+        if (!freeCam.Alive()) freeCam = Ridgerunner.Engine.Rendering.Camera.Main?.GetComponent<FreeCam>();
+        bool flying = freeCam.Alive() && freeCam!.Enabled;
+        if (Camera.Alive()) Camera!.Enabled = !flying;
+        if (Input.Alive() && Input!.Enabled == flying)
+        {
+            Input.Enabled = !flying;
+            if (flying && Input.PlayerCar.Alive())
+            {
+                Input.PlayerCar!.Throttle(0f);
+                Input.PlayerCar.Steer(0f);
+                Input.PlayerCar.HandBrake(0f);
+            }
+        }
         foreach (var f in followCameras)
             if (f.Alive()) f.Enabled = false;
         if (banner is not null && bannerTime > 0f)

@@ -18,6 +18,7 @@ public static class Program
         ("physics-step", PhysicsStepBench.Run),
         ("map-build", MapBuildBench.Run),
         ("vehicle-sim", VehicleSimBench.Run),
+        ("car-character", CarCharacterBench.Run),
         ("audio-mix", AudioMixBench.Run),
         ("ui-frame", UiFrameBench.Run),
         ("particles-frame", ParticlesFrameScene.Run),

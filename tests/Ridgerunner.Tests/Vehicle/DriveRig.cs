@@ -8,6 +8,7 @@ namespace Ridgerunner.Tests.Vehicle;
 /// <summary>
 /// One car from its template on generated ground, driven headless through the real engine loop the way the racer
 /// drives it (pedal, steering goal, handbrake), checking after every frame that nothing went NaN or infinite.
+/// The bench compiles it too (car-character), so it stays free of the test framework.
 /// </summary>
 public sealed class DriveRig
 {
@@ -65,7 +66,7 @@ public sealed class DriveRig
     {
         void Check(bool ok, string what)
         {
-            if (!ok) throw new Xunit.Sdk.XunitException($"{Root.Name} at {Time:0.00} s: {what} is not finite");
+            if (!ok) throw new InvalidOperationException($"{Root.Name} at {Time:0.00} s: {what} is not finite");
         }
         Check(Mathx.IsFinite(Root.Transform.Position), "position");
         Check(Mathx.IsFinite(Root.Transform.Rotation), "rotation");

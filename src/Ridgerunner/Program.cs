@@ -24,6 +24,7 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     public bool FreeCam { get; set; }
     public bool DebugTracks { get; set; }
+    public string? ServicesFile { get; set; }
 
     /// <summary>Sets the options from a flag's value; returns an error text, or null when the value is good.</summary>
     private delegate string? Apply(LaunchOptions options, string value);
@@ -43,6 +44,7 @@ public sealed class LaunchOptions
         new("--race", "MAP:MODE:TRACK", "start a quick race: MAP Hawaii, GreenFields, SandDunes or RedRock3; MODE Freeride, Jam, Collector, Race, Knockout or ABRace; TRACK 0, 1, ...", (o, v) => RaceSpec(v, r => o.Race = r)),
         new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Car(v, s => o.Drive = s)),
         new("--map", "MAP", "ground of the test drive: hills, flat, slope, a seed or a race map (GreenFields, ...)", (o, v) => Ground(v, s => o.Map = s)),
+        new("--services", "FILE", "publisher service addresses (key = value lines, see PublisherSettings)", (o, v) => Text(v, s => o.ServicesFile = s)),
         Switch("--help", "show this help", o => o.Help = true),
     };
 
@@ -194,6 +196,11 @@ public static class Program
             return ExitFailed;
         }
 
+        if (options.ServicesFile is not null && Services.PublisherSettings.ApplyFile(options.ServicesFile) is { } servicesError)
+        {
+            stderr.WriteLine($"Ridgerunner: --services: {servicesError}");
+            return ExitUsage;
+        }
         if (options.Seed is int seed) Rng.SeedShared(seed);
         if (options.FreeCam) MapTools.EnableFreeCam();
         if (options.DebugTracks) MapTools.EnableTrackDebug();

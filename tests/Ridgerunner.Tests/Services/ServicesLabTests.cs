@@ -40,3 +40,21 @@ public sealed class ServicesLabTests : GameTest
         Assert.Null(ui.TryFind("Canvas/MoreGames"));   // no address set: no button
     }
 }
+
+public sealed class PublisherSettingsTests : GameTest
+{
+    [Fact]
+    public void Settings_lines_set_the_addresses_and_a_bad_line_changes_nothing()
+    {
+        Assert.Null(PublisherSettings.Apply("# local server\nstore = https://store.example\nfeedback=http://127.0.0.1:9/feedback/submit\n" +
+                                            "more-games-url = http://127.0.0.1:9/promo/\nads = fail\n"));
+        Assert.Equal("https://store.example", PublisherSettings.StoreAddress);
+        Assert.True(FeedbackScript.IsAvailable);
+        Assert.True(MoreGamesSettings.IsConfigured);
+        Assert.Equal(LocalAdFill.Fail, LocalAds.Fill);
+
+        Assert.NotNull(PublisherSettings.Apply("push = https://push.example\nsecret-key = 1"));
+        Assert.NotNull(PublisherSettings.Apply("ads = sometimes"));
+        Assert.Equal("", PublisherSettings.PushEndpoint);
+    }
+}

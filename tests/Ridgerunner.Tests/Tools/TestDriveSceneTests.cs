@@ -17,21 +17,9 @@ public class TestDriveSceneTests : VehicleTestBase
         base.Dispose();
     }
 
-    private static void Keys(params KeyCode[] held)
-    {
-        Input.FeedBeginFrame();
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
-            if (k is not (KeyCode.None or KeyCode.Count)) Input.FeedKey(k, held.Contains(k));
-    }
+    private static void Keys(params KeyCode[] held) => KeyFeed.Hold(held);
 
-    private static void Frames(int n, params KeyCode[] held)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Keys(held);
-            EngineLoop.Tick(1f / 60f);
-        }
-    }
+    private static void Frames(int n, params KeyCode[] held) => KeyFeed.Frames(n, held);
 
     /// <summary>A key pressed for one frame and let go in the next.</summary>
     private static void Tap(KeyCode key)

@@ -3,7 +3,7 @@ using Ridgerunner.Engine;
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner.Tests.Vehicle;
+namespace Ridgerunner.TestSupport;
 
 /// <summary>
 /// One car from its template on generated ground, driven headless through the real engine loop the way the racer
@@ -18,8 +18,7 @@ public sealed class DriveRig
     {
         Ground = ground;
         TestGrounds.Spawn(ground, Vector3.Zero);
-        CarTemplates.RegisterAll();
-        Root = Templates.Instantiate(carPath) ?? throw new InvalidOperationException("no template " + carPath);
+        Root = TestCar.FromTemplate(carPath);
         float y = onGround ? TestGrounds.HeightAt(ground, Vector3.Zero, spawn.X, spawn.Z) + spawn.Y : spawn.Y;
         Root.Transform.SetPositionAndRotation(new Vector3(spawn.X, y, spawn.Z), rotation ?? Quaternion.Identity);
         Car = Root.GetComponent<CarControl>()!;

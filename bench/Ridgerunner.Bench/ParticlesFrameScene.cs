@@ -14,8 +14,23 @@ public static class ParticlesFrameScene
 {
     public const int Cars = 6;
 
+    /// <summary>
+    /// Times the scene and, in the same process and window size, the same camera and light over nothing, and
+    /// prints the scene's figures and what the dust costs over the empty view (time and bytes per frame).
+    /// </summary>
+    public static void Run()
+    {
+        var empty = WindowFrameTimer.Measure(() => Build(cars: 0));
+        var dust = WindowFrameTimer.Measure(() => Build());
+        WindowFrameTimer.Print("particles-frame", dust);
+        if (empty is null || dust is null) return;
+        Console.WriteLine(FormattableString.Invariant($"particles-frame.empty_p50: {empty.P50:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"particles-frame.over_empty: {dust.P50 - empty.P50:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"particles-frame.over_empty_alloc: {Math.Max(0, dust.BytesPerFrame - empty.BytesPerFrame):0} bytes per frame"));
+    }
+
     /// <summary>Builds the scene and returns its root; the cars drive themselves every frame.</summary>
-    public static GameObject Build()
+    public static GameObject Build(int cars = Cars)
     {
         var root = new GameObject("ParticlesFrameScene");
 
@@ -30,7 +45,7 @@ public static class ParticlesFrameScene
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         sun.AddComponent<Light>();
 
-        for (int i = 0; i < Cars; i++)
+        for (int i = 0; i < cars; i++)
         {
             var car = new GameObject("Car" + i);
             car.Transform.SetParent(root.Transform);

@@ -18,11 +18,13 @@ public static class Program
         ("physics-step", PhysicsStepBench.Run),
         ("map-build", MapBuildBench.Run),
         ("vehicle-sim", VehicleSimBench.Run),
+        ("car-character", CarCharacterBench.Run),
         ("audio-mix", AudioMixBench.Run),
         ("ui-frame", UiFrameBench.Run),
-        ("particles-frame", () => WindowFrameTimer.Print("particles-frame", WindowFrameTimer.Measure(() => ParticlesFrameScene.Build()))),
+        ("particles-frame", ParticlesFrameScene.Run),
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
         ("ui-frame.draw", HudDrawBench.Run),
+        ("map-frame", MapFrameBench.Run),
     };
 
     public static int Main(string[] args)

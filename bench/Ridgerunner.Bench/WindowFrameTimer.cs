@@ -9,14 +9,15 @@ namespace Ridgerunner.Bench;
 /// builds the scene when the window is ready, skips a warm-up, then reports the mean and 99th-percentile frame
 /// time, the bytes the main thread allocates per frame, and whether the window multisampled (by default it does
 /// unless OpenGL is a software rasteriser; RR_MSAA=1 forces it on).
-/// RR_MSAA=0 turns multisampling off; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
+/// RR_MSAA=0 turns multisampling off; RR_FLUSH=0/1 turns the flush after the opaque passes off or on; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
 /// RR_SCREENSHOT=FILE keeps the last frame as a PNG to look at.
 /// </summary>
 public static class WindowFrameTimer
 {
     private sealed class FrameClock : Component
     {
-        public readonly List<double> Samples = new();
+        // Sized for the whole run, so growing it is not counted as the frame's allocation.
+        public readonly List<double> Samples = new(4096);
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private int frame;
         private long allocatedAtWarmup;
@@ -33,7 +34,7 @@ public static class WindowFrameTimer
         }
     }
 
-    public sealed record Result(double Mean, double P99, double BytesPerFrame, bool Multisampled, string? Renderer);
+    public sealed record Result(double Mean, double P50, double P99, double BytesPerFrame, bool Multisampled, string? Renderer, bool Flushed);
 
     /// <summary>The figures of a run, or null when no window could open.</summary>
     public static Result? Measure(Action build, int frames = 600, int warmup = 60)
@@ -69,16 +70,22 @@ public static class WindowFrameTimer
         if (clock is null || clock.Samples.Count == 0) return null;
         var sorted = clock.Samples.OrderBy(x => x).ToArray();
         var window = backend as RaylibBackend;
-        return new Result(sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)],
-            (double)clock.Allocated / sorted.Length, window?.Multisampled ?? false, window?.Renderer);
+        return new Result(sorted.Average(), Percentile(sorted, 0.5), Percentile(sorted, 0.99),
+            (double)clock.Allocated / sorted.Length, window?.Multisampled ?? false, window?.Renderer, window?.FlushesOpaque ?? false);
     }
+
+    /// <summary>The sample at or above the given fraction of a sorted list (nearest rank).</summary>
+    public static double Percentile(double[] sorted, double q) =>
+        sorted[(int)Math.Clamp(Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
 
     public static void Print(string name, Result? result)
     {
         if (result is not { } r) { Console.WriteLine($"{name}.ms: unavailable (no display)"); return; }
         Console.WriteLine(FormattableString.Invariant($"{name}.ms: {r.Mean:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"{name}.p50: {r.P50:0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"{name}.p99: {r.P99:0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"{name}.alloc: {r.BytesPerFrame:0} bytes per frame"));
         Console.WriteLine($"{name}.msaa: {(r.Multisampled ? "4x" : "off")} ({r.Renderer ?? "renderer unknown"})");
+        Console.WriteLine($"{name}.flush: {(r.Flushed ? "after opaque" : "off")}");
     }
 }

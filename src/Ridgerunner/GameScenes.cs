@@ -18,5 +18,6 @@ public static class GameScenes
         Tools.UiGalleryScene.Register();
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();
+        Services.ServicesLabScene.Register();
     }
 }

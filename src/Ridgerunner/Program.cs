@@ -22,6 +22,7 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     public bool FreeCam { get; set; }
     public bool DebugTracks { get; set; }
+    public string? ServicesFile { get; set; }
 
     /// <summary>Sets the options from a flag's value; returns an error text, or null when the value is good.</summary>
     private delegate string? Apply(LaunchOptions options, string value);
@@ -38,8 +39,9 @@ public sealed class LaunchOptions
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
-        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Text(v, s => o.Drive = s)),
-        new("--map", "MAP", "ground of the test drive: hills, flat, slope or a seed", (o, v) => Text(v, s => o.Map = s)),
+        new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Car(v, s => o.Drive = s)),
+        new("--map", "MAP", "ground of the test drive: hills, flat, slope, a seed or a race map (GreenFields, ...)", (o, v) => Ground(v, s => o.Map = s)),
+        new("--services", "FILE", "publisher service addresses (key = value lines, see PublisherSettings)", (o, v) => Text(v, s => o.ServicesFile = s)),
         Switch("--help", "show this help", o => o.Help = true),
     };
 
@@ -117,6 +119,21 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private static string? Car(string v, Action<string> set)
+    {
+        if (!CarTemplates.Paths.Contains(v, StringComparer.Ordinal))
+            return $"'{v}' is not a car (one of: {string.Join(", ", CarTemplates.Paths.Select(p => $"\"{p}\""))})";
+        set(v);
+        return null;
+    }
+
+    private static string? Ground(string v, Action<string> set)
+    {
+        if (!TestDriveScene.TryGround(v, out string name)) return $"'{v}' is not a ground ({TestDriveScene.GroundChoices})";
+        set(name);
+        return null;
+    }
+
     private static string? Text(string v, Action<string> set)
     {
         if (string.IsNullOrWhiteSpace(v)) return "needs a non-empty value";
@@ -162,6 +179,11 @@ public static class Program
             return ExitFailed;
         }
 
+        if (options.ServicesFile is not null && Services.PublisherSettings.ApplyFile(options.ServicesFile) is { } servicesError)
+        {
+            stderr.WriteLine($"Ridgerunner: --services: {servicesError}");
+            return ExitUsage;
+        }
         if (options.Seed is int seed) Rng.SeedShared(seed);
         if (options.FreeCam) MapTools.EnableFreeCam();
         if (options.DebugTracks) MapTools.EnableTrackDebug();

@@ -18,6 +18,9 @@ public class LaunchOptionsTests
         { new[] { "--seed", "-42" }, "Se-42" },
         { new[] { "--seed=7", "--seed", "8" }, "Se8" },
         { new[] { "--help" }, "help" },
+        { new[] { "--drive", "Vehicles/4x4 Truck", "--map", "greenfields" }, "DrVehicles/4x4 Truck MGreenFields" },
+        { new[] { "--map", "Slope" }, "Mslope" },
+        { new[] { "--map=-12" }, "M-12" },
     };
 
     [Theory, MemberData(nameof(Good))]
@@ -33,6 +36,8 @@ public class LaunchOptionsTests
         if (o.Scene is { } sc) parts.Add("Sc" + sc);
         if (o.DataDir is { } d) parts.Add("D" + d);
         if (o.Seed is int se) parts.Add("Se" + se);
+        if (o.Drive is { } dr) parts.Add("Dr" + dr);
+        if (o.Map is { } m) parts.Add("M" + m);
         if (o.Help) parts.Add("help");
         Assert.Equal(expected, string.Join(" ", parts));
     }
@@ -50,6 +55,9 @@ public class LaunchOptionsTests
     [InlineData("--scene: needs a non-empty value", "--scene", "")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a value", "--headless", "--screenshot")]
+    [InlineData("--map: 'nowhere' is not a ground", "--map", "nowhere")]
+    [InlineData("--drive: 'Vehicles/Nope' is not a car", "--drive", "Vehicles/Nope")]
+    [InlineData("--drive: 'x-revo' is not a car", "--drive", "x-revo")]
     public void BadArgumentListsAreRefusedWithAReason(string reason, params string[] args)
     {
         var r = LaunchOptions.Parse(args);
@@ -94,6 +102,8 @@ public class ProgramTests : IDisposable
     [Theory]
     [InlineData(Program.ExitUsage, "--headless", "--bogus")]
     [InlineData(Program.ExitUsage, "--headless", "--frames", "many")]
+    [InlineData(Program.ExitUsage, "--headless", "--map", "nowhere")]
+    [InlineData(Program.ExitUsage, "--headless", "--drive", "Vehicles/Nope")]
     [InlineData(Program.ExitFailed, "--headless", "--frames", "1", "--scene", "Nowhere")]
     [InlineData(Program.ExitOk, "--help")]
     public void ExitCodesTellUsageErrorsFromRunErrors(int code, params string[] args)

@@ -35,6 +35,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public string? Renderer { get; private set; }
     /// <summary>Whether the last window multisampled.</summary>
     public bool Multisampled { get; private set; }
+    /// <summary>Whether the last window flushed after its opaque passes (by default only under a software rasteriser).</summary>
+    public bool FlushesOpaque { get; private set; }
 
     public int Run(RunOptions options)
     {
@@ -53,7 +55,7 @@ public sealed unsafe class RaylibBackend : IBackend
             fonts = new RaylibFonts();
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
-            renderer = new RaylibRenderer(new RaylibOverlay(fonts));
+            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque };
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
             if (options.Audio) RaylibAudioOutput.Install();
@@ -145,6 +147,10 @@ public sealed unsafe class RaylibBackend : IBackend
         if (probe) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Renderer = ReadRenderer();
         Multisampled = msaa;
+        // A software rasteriser only starts on what was drawn when told to; a flush after the opaque ground
+        // lets it rasterise that while the rest of the frame is still being sent. RR_FLUSH=0/1 forces it.
+        FlushesOpaque = Environment.GetEnvironmentVariable("RR_FLUSH") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
+        RaylibGpuCache.NearestMip = Environment.GetEnvironmentVariable("RR_NEARESTMIP") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
     }
 
     private static void Open(int width, int height, string title)
@@ -168,38 +174,13 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer", "software renderer", "gdi generic", "swiftshader" };
 
-    /// <summary>
-    /// GL_RENDERER of the current context: through the glGetString Raylib's loader found, where its library
-    /// shows it, else through the system OpenGL library, which exports that OpenGL 1.1 call everywhere.
-    /// </summary>
+    /// <summary>GL_RENDERER of the current context, or null when it cannot be read.</summary>
     private static string? ReadRenderer()
     {
-        try
-        {
-            delegate* unmanaged<uint, byte*> getString = null;
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) &&
-                NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot))
-                getString = *(delegate* unmanaged<uint, byte*>*)slot;
-            if (getString == null)
-            {
-                string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-                    : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-                    : new[] { "libGL.so.1", "libGL.so" };
-                foreach (var name in names)
-                    if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
-                    {
-                        getString = (delegate* unmanaged<uint, byte*>)f;
-                        break;
-                    }
-            }
-            if (getString == null) return null;
-            byte* text = getString(GlRenderer);
-            return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return null;
-        }
+        var getString = (delegate* unmanaged<uint, byte*>)GlCalls.Find("glGetString");
+        if (getString == null) return null;
+        byte* text = getString(GlRenderer);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
     private void OnRender()

@@ -17,6 +17,10 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         public required RaylibGpuCache Owner;
         public int Version;
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        public int VertexVersion;
+        /// <summary>Whether the GPU vertices are the engine's in order (one part), so they can be updated in place.</summary>
+        public bool InPlace;
+        public RlColor[] ColorScratch = Array.Empty<RlColor>();
     }
 
     internal sealed class GpuTexture
@@ -51,7 +55,11 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     {
         if (mesh.NativeHandle is GpuMesh g && g.Owner == this)
         {
-            if (g.Version == mesh.Version) return g.Parts;
+            if (g.Version == mesh.Version)
+            {
+                if (g.VertexVersion != mesh.VertexVersion) UpdateInPlace(mesh, g);
+                return g.Parts;
+            }
             Free(g);
         }
         else
@@ -61,8 +69,34 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             meshes.Add((new WeakReference<EngineMesh>(mesh), g));
         }
         g.Version = mesh.Version;
+        g.VertexVersion = mesh.VertexVersion;
         g.Parts = Upload(mesh);
+        g.InPlace = g.Parts.Length == 1 && g.Parts[0].VertexCount == mesh.VertexCount;
         return g.Parts;
+    }
+
+    /// <summary>Rewrites the changed positions and colours of an uploaded mesh in its GPU buffers.</summary>
+    private void UpdateInPlace(EngineMesh mesh, GpuMesh g)
+    {
+        g.VertexVersion = mesh.VertexVersion;
+        if (!g.InPlace)
+        {
+            // Split meshes map their vertices: upload again.
+            Free(g);
+            g.Parts = Upload(mesh);
+            g.InPlace = g.Parts.Length == 1 && g.Parts[0].VertexCount == mesh.VertexCount;
+            return;
+        }
+        int n = Math.Min(mesh.ChangedVertices, g.Parts[0].VertexCount);
+        if (n <= 0) return;
+        var part = g.Parts[0];
+        fixed (Vector3* pv = mesh.Vertices) Raylib.UpdateMeshBuffer(part, 0, pv, n * sizeof(Vector3), 0);
+        if (mesh.Colors is { } colors && colors.Length == mesh.VertexCount)
+        {
+            if (g.ColorScratch.Length < n) g.ColorScratch = new RlColor[part.VertexCount];
+            for (int i = 0; i < n; i++) g.ColorScratch[i] = ToRaylib(colors[i]);
+            fixed (RlColor* pc = g.ColorScratch) Raylib.UpdateMeshBuffer(part, 3, pc, n * sizeof(RlColor), 0);
+        }
     }
 
     public Raylib_cs.Texture2D Get(EngineTexture? texture)
@@ -135,6 +169,14 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         return result;
     }
 
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
+
+    /// <summary>
+    /// Set under a software rasteriser: mipmapped textures read the nearest mip level only (bilinear within it),
+    /// half the texel reads of blending two levels, at the cost of a faint seam where the level changes.
+    /// </summary>
+    public static bool NearestMip { get; set; }
+
     private static Raylib_cs.Texture2D Upload(EngineTexture t)
     {
         Raylib_cs.Texture2D tex;
@@ -145,6 +187,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         }
         if (t.GenerateMipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, !t.Bilinear ? TextureFilter.Point : t.GenerateMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (NearestMip && t.Bilinear && t.GenerateMipmaps) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

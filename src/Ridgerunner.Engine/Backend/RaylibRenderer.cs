@@ -78,7 +78,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     {
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         cameras.Clear();
-        foreach (var c in RenderWorld.Cameras) if (c.IsActiveAndEnabled) cameras.Add(c);
+        // Indexed loops: the world's lists are seen as IReadOnlyList, whose enumerator would be allocated every frame.
+        var all = RenderWorld.Cameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) cameras.Add(all[i]);
         // Stable by depth (the world list is sorted on enable only, and depths may change afterwards).
         for (int i = 1; i < cameras.Count; i++)
         {
@@ -185,8 +187,10 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     {
         lightColor = Vector3.Zero;
         lightDirection = new Vector3(0, -1, 0);
-        foreach (var l in RenderWorld.Lights)
+        var lights = RenderWorld.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
             var d = l.Transform.Forward;
             lightDirection = d.LengthSquared() > 1E-8f ? Vector3.Normalize(d) : new Vector3(0, -1, 0);
@@ -198,8 +202,10 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private void DrawScene(EngineCamera cam)
     {
         transparent.Clear();
-        foreach (var r in RenderWorld.Renderers)
+        var renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var mesh = r.Mesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
@@ -223,13 +229,42 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         customSorted.AddRange(RenderWorld.CustomRenderers);
         SortByQueue(customSorted);
         int k = 0;
-        for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++) DrawCustom(customSorted[k], cam);
+        for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
+        {
+            DrawCustom(customSorted[k], cam);
+            // The ground (every terrain shares a queue) goes to the rasteriser before the scenery is sent.
+            bool lastOfQueue = k + 1 >= customSorted.Count || customSorted[k + 1].RenderQueue != customSorted[k].RenderQueue;
+            if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue) Flush();
+        }
 
         transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, _) in transparent)
             if (r.Mesh is { } mesh) DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
 
         for (; k < customSorted.Count; k++) DrawCustom(customSorted[k], cam);
+    }
+
+    /// <summary>
+    /// Set under a software rasteriser, which works only on what it was told to finish: a flush after each
+    /// opaque queue lets it rasterise the ground on its threads while this one still sends the scenery.
+    /// </summary>
+    public bool FlushOpaque { get; init; }
+
+    private delegate* unmanaged<void> glFlush;
+    private bool flushLooked;
+
+    private void Flush()
+    {
+        if (!FlushOpaque) return;
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            glFlush = (delegate* unmanaged<void>)GlCalls.Find("glFlush");
+        }
+        if (glFlush == null) return;
+        EndBatch();
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
     }
 
     private static readonly EngineMaterial DefaultMaterial = new(ShaderSources.Lit) { Name = "Default" };
@@ -324,10 +359,14 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         else
         {
             BindModel(program, localToWorld);
+            // A mesh kept larger than what it holds (particles) draws only its first triangles.
+            int limit = mesh.DrawTriangles >= 0 && parts.Length == 1 ? Math.Min(mesh.DrawTriangles, parts[0].TriangleCount) : int.MaxValue;
             foreach (var part in parts)
             {
+                int tris = Math.Min(part.TriangleCount, limit);
+                if (tris <= 0) continue;
                 Rlgl.EnableVertexArray(part.VaoId);
-                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                Rlgl.DrawVertexArrayElements(0, tris * 3, null);
             }
         }
         Finish(mat);

@@ -28,6 +28,10 @@ public static class ShaderSources
     public const string Terrain = "Terrain";
     public const string TerrainAlias = "Nature/Terrain/Diffuse";
     public const string Particles = "Particles";
+    /// <summary>Distant terrain: one baked colour texture (texture0) lit by the sun, with fog.</summary>
+    public const string TerrainBase = "TerrainBase";
+    /// <summary>Distant terrain whose baked colour already holds its light (from a lightmap): fog only.</summary>
+    public const string TerrainBaseBaked = "TerrainBaseBaked";
     /// <summary>The terrain material float that says the weights are in the vertex colours, and names the layers with weight.</summary>
     public const string TerrainLayers = "_TerrainLayers";
 
@@ -42,6 +46,8 @@ public static class ShaderSources
         Unlit => Unlit,
         Terrain or TerrainAlias => Terrain,
         Particles => Particles,
+        TerrainBase => TerrainBase,
+        TerrainBaseBaked => TerrainBaseBaked,
         _ => null,
     };
 
@@ -60,6 +66,8 @@ public static class ShaderSources
             case Unlit: return new Entry(UnlitFragment);
             case Terrain: return new Entry(TerrainFragment);
             case Particles: return new Entry(UnlitFragment);
+            case TerrainBase: return new Entry(TerrainBaseFragment);
+            case TerrainBaseBaked: return new Entry(TerrainBaseBakedFragment);
         }
         return Custom.TryGetValue(name, out var e) ? e : null;
     }
@@ -170,6 +178,25 @@ public static class ShaderSources
         void main()
         {
             finalColor = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
+        }
+        """;
+
+    public const string TerrainBaseFragment = Common + """
+
+        uniform sampler2D texture0;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * colDiffuse.rgb;
+            finalColor = vec4(applyFog(c * directLight(surfaceNormal())), 1.0);
+        }
+        """;
+
+    public const string TerrainBaseBakedFragment = Common + """
+
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = vec4(applyFog(texture(texture0, fragTexCoord).rgb * colDiffuse.rgb), 1.0);
         }
         """;
 

@@ -30,6 +30,11 @@ public sealed class ParticleSystem : Component, ICustomRenderer
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Color[] colors = Array.Empty<Color>();
     private int drawnQuads;
+    // The drawing order of this frame (farthest first) and each particle's distance along the view.
+    private int[] drawOrder = Array.Empty<int>();
+    private float[] depth = Array.Empty<float>();
+    // Set when the mesh arrays were replaced, so the backend uploads them whole once.
+    private bool fresh;
 
     // ---- main ----
     /// <summary>Length of one emission cycle in seconds (bursts repeat per cycle; without looping emission ends after one).</summary>
@@ -148,6 +153,9 @@ public sealed class ParticleSystem : Component, ICustomRenderer
         vertices = Array.Empty<Vector3>();
         colors = Array.Empty<Color>();
         drawnQuads = 0;
+        drawOrder = Array.Empty<int>();
+        depth = Array.Empty<float>();
+        fresh = false;
         Bursts = new List<ParticleBurst>(o.Bursts);
         material = o.material?.Clone();
         rng = new Rng(Seed);
@@ -219,13 +227,27 @@ public sealed class ParticleSystem : Component, ICustomRenderer
     }
 
     /// <summary>Emits n particles spread evenly along the emitter's path over the last dt seconds.</summary>
+    /// <summary>Most a system holds before its arrays are sized for its whole <see cref="MaxParticles"/> at once.</summary>
+    public const int SizedUpFront = 512;
+
+    /// <summary>
+    /// Room for at least <paramref name="needed"/>: a small system gets its whole maximum the first time, so it
+    /// never grows (and allocates) again while it runs; a large one doubles up to its maximum.
+    /// </summary>
+    private int Capacity(int needed, int have)
+    {
+        int max = Math.Max(MaxParticles, 1);
+        if (max <= SizedUpFront) return Math.Max(max, needed);
+        return Math.Max(needed, Math.Min(max, Math.Max(64, have * 2)));
+    }
+
     private void EmitAlong(int n, Vector3 from, Vector3 to, float dt)
     {
         if (n <= 0) return;
         int room = Math.Max(0, MaxParticles) - count;
         if (n > room) n = room;
         if (n <= 0) return;
-        if (particles.Length < count + n) Array.Resize(ref particles, Math.Min(Math.Max(MaxParticles, 1), Math.Max(16, Math.Max(count + n, particles.Length * 2))));
+        if (particles.Length < count + n) Array.Resize(ref particles, Capacity(count + n, particles.Length));
 
         bool world = SimulationSpace == ParticleSimulationSpace.World;
         var rotation = Transform.Rotation;
@@ -276,21 +298,28 @@ public sealed class ParticleSystem : Component, ICustomRenderer
     void ICustomRenderer.Render(IRenderContext context, Camera camera)
     {
         if (count == 0 || camera is null) return;
-        BuildMesh(camera.Transform.Right, camera.Transform.Up);
+        var view = camera.Transform;
+        BuildMesh(view.Right, view.Up, view.Position, view.Forward);
         context.DrawMesh(mesh!, Material, Matrix4x4.Identity);
     }
 
     /// <summary>Fills the batched quad mesh facing a camera with the given right and up axes.</summary>
-    internal Mesh BuildMesh(Vector3 right, Vector3 up)
+    internal Mesh BuildMesh(Vector3 right, Vector3 up) => BuildMesh(right, up, Vector3.Zero, Vector3.Cross(up, right));
+
+    internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward)
     {
         EnsureCapacity(count);
         bool local = SimulationSpace == ParticleSimulationSpace.Local;
         var toWorld = Transform.LocalToWorldMatrix;
         var sizeCurve = SizeOverLifetime;
         var gradient = ColorOverLifetime;
-        for (int i = 0; i < count; i++)
+        SortFarthestFirst(local, toWorld, viewPosition, viewForward);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int o = 0; o < count; o++)
         {
-            ref readonly var p = ref particles[i];
+            ref readonly var p = ref particles[drawOrder[o]];
+            int i = o;
             float t = p.NormalizedAge;
             var c = gradient is null ? p.StartColor : p.StartColor * gradient.Evaluate(t);
             float half = 0.5f * (sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(t));
@@ -303,21 +332,60 @@ public sealed class ParticleSystem : Component, ICustomRenderer
             vertices[v + 2] = centre + r + u;
             vertices[v + 3] = centre + r - u;
             colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
+            var reach = new Vector3(half * 1.5f);
+            lo = Vector3.Min(lo, centre - reach);
+            hi = Vector3.Max(hi, centre + reach);
         }
-        // Quads left over from a busier frame collapse to nothing.
+        // Quads left over from a busier frame collapse to nothing (and are not drawn).
         if (drawnQuads > count) Array.Clear(vertices, count * 4, (drawnQuads - count) * 4);
+        int changed = Math.Max(drawnQuads, count) * 4;
         drawnQuads = count;
-        mesh!.MarkChanged();
+        mesh!.DrawTriangles = count * 2;
+        if (count == 0) lo = hi = Vector3.Zero;
+        // The same arrays rewritten in place: the backend updates its buffers instead of uploading anew.
+        if (fresh) { fresh = false; mesh.MarkChanged(); }
+        else mesh.MarkVerticesChanged(changed, lo, hi);
         return mesh;
+    }
+
+    /// <summary>
+    /// Orders the particles by distance along the view, farthest first, so their blended quads layer as they
+    /// stand; sorted in place from last frame's drawOrder, which is nearly right already.
+    /// </summary>
+    private void SortFarthestFirst(bool local, in Matrix4x4 toWorld, Vector3 eye, Vector3 forward)
+    {
+        if (drawOrder.Length < particles.Length)
+        {
+            drawOrder = new int[particles.Length];
+            depth = new float[particles.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            drawOrder[i] = i;
+            var centre = local ? Vector3.Transform(particles[i].Position, toWorld) : particles[i].Position;
+            depth[i] = -Vector3.Dot(centre - eye, forward);
+        }
+        // Insertion sort: particles keep their slots between frames, so the drawOrder changes little.
+        for (int i = 1; i < count; i++)
+        {
+            float d = depth[i];
+            int k = drawOrder[i], j = i - 1;
+            while (j >= 0 && depth[j] > d)
+            {
+                depth[j + 1] = depth[j];
+                drawOrder[j + 1] = drawOrder[j];
+                j--;
+            }
+            depth[j + 1] = d;
+            drawOrder[j + 1] = k;
+        }
     }
 
     private void EnsureCapacity(int quads)
     {
         int have = vertices.Length / 4;
         if (mesh is not null && quads <= have) return;
-        int cap = 64;
-        while (cap < quads) cap *= 2;
-        cap = Math.Min(cap, Math.Min(16384, Math.Max(quads, MaxParticles)));
+        int cap = Math.Min(Capacity(quads, have), Math.Max(quads, 16384));
         var newVertices = new Vector3[cap * 4];
         var newColors = new Color[cap * 4];
         var uvs = new Vector2[cap * 4];
@@ -338,7 +406,9 @@ public sealed class ParticleSystem : Component, ICustomRenderer
         mesh.Colors = colors;
         mesh.Uvs = uvs;
         mesh.Triangles = triangles;
-        mesh.Normals = null;
+        // Camera-facing quads are unlit: their normals are never read, and none need working out.
+        mesh.Normals = new Vector3[cap * 4];
+        fresh = true;
         drawnQuads = Math.Min(drawnQuads, cap);
     }
 

@@ -39,6 +39,27 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Bumped by <see cref="MarkVerticesChanged"/>: positions and colours changed in place, nothing else.</summary>
+    public int VertexVersion { get; private set; }
+
+    /// <summary>Triangles drawn, from the first (−1: all). A mesh kept larger than its contents draws only what it holds.</summary>
+    public int DrawTriangles { get; set; } = -1;
+
+    /// <summary>Vertices the last <see cref="MarkVerticesChanged"/> said changed, from the first.</summary>
+    public int ChangedVertices { get; private set; }
+
+    /// <summary>
+    /// Call after rewriting the first <paramref name="vertices"/> positions and colours in the same arrays, with
+    /// the triangles, normals and uvs untouched: the backend then updates its copy in place instead of uploading
+    /// the mesh again (a mesh that changes every frame, such as particles, allocates nothing this way).
+    /// </summary>
+    public void MarkVerticesChanged(int vertices, Vector3 boundsMin, Vector3 boundsMax)
+    {
+        ChangedVertices = Math.Clamp(vertices, 0, Vertices.Length);
+        Bounds = (boundsMin, boundsMax);
+        VertexVersion++;
+    }
+
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()
     {

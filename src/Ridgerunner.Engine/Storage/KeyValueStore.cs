@@ -65,6 +65,14 @@ public sealed class KeyValueStore
 
     public IEnumerable<string> Keys => values.Keys;
 
+    /// <summary>An in-memory store holding the same values (a scratch copy: its saves go nowhere).</summary>
+    public KeyValueStore CopyInMemory()
+    {
+        var copy = new KeyValueStore();
+        foreach (var (key, value) in values) copy.values[key] = value;
+        return copy;
+    }
+
     /// <summary>
     /// Writes every value to the file. A failure (read-only folder, full disk, a folder in the file's place) is
     /// logged once until a save succeeds again; the values stay in memory and the file keeps what the last

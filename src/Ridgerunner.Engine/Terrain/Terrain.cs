@@ -25,6 +25,9 @@ public sealed class Terrain : Component, ICustomRenderer
     // Copies of the material for pieces that carry their weights in the vertices, one per set of layers drawn.
     private Material?[] layerMaterials = new Material?[16];
     private readonly int[] layerMaterialFrame = new int[16];
+    // The material of ground beyond the base-map distance, brought up to date once a frame.
+    private Material? baseMaterial;
+    private int baseMaterialFrame = -1;
     private int frame;
     // Per frame: which nodes are drawn, and the drawn ones nearest first.
     private bool[] selected = Array.Empty<bool>();
@@ -46,6 +49,10 @@ public sealed class Terrain : Component, ICustomRenderer
     /// <see cref="LodDistances"/> allows.
     /// </summary>
     public float HeightmapPixelError { get; set; } = 5f;
+    /// <summary>
+    /// Ground whose nearest point lies at least this far from the camera (metres) is drawn with its colour baked
+    /// into one texture (<see cref="TerrainBaseMap"/>) instead of blending the splat layers per pixel.
+    /// </summary>
     public float BasemapDistance { get; set; } = 1000f;
 
     /// <summary>
@@ -167,6 +174,22 @@ public sealed class Terrain : Component, ICustomRenderer
         return m;
     }
 
+    /// <summary>
+    /// The material for ground beyond <see cref="BasemapDistance"/>: the splats and the lightmap baked into one
+    /// texture (<see cref="TerrainBaseMap"/>), lit by the sun only when there is no lightmap to bake in.
+    /// </summary>
+    private Material BaseMaterial(TerrainData d, Material main)
+    {
+        var m = baseMaterial ??= new Material(ShaderSources.TerrainBase) { Name = main.Name + " base" };
+        if (baseMaterialFrame == frame) return m;
+        baseMaterialFrame = frame;
+        var baked = TerrainBaseMap.For(d, ResolvedLightmap);
+        m.Shader = baked.LightBaked ? ShaderSources.TerrainBaseBaked : ShaderSources.TerrainBase;
+        m.MainTexture = baked.Texture;
+        m.Color = main.Color;
+        return m;
+    }
+
     /// <summary>The coarsest level (0 = every sample, L = every 2^L-th) allowed for ground this far from the camera.</summary>
     public int LodForDistance(float distance)
     {
@@ -226,7 +249,10 @@ public sealed class Terrain : Component, ICustomRenderer
             }
             var mesh = set.GetMesh(node, skirts);
             int layers = set.VertexLayers(node);
-            context.DrawMesh(mesh, layers == 0 ? mat : LayerMaterial(layers, mat), world);
+            var use = drawnDistance[i] >= BasemapDistance ? BaseMaterial(d, mat)
+                : layers != 0 ? LayerMaterial(layers, mat)
+                : mat;
+            context.DrawMesh(mesh, use, world);
         }
     }
 
@@ -282,6 +308,8 @@ public sealed class Terrain : Component, ICustomRenderer
         // A copy draws with its own material; the chunk meshes stay shared through the data.
         material = null;
         layerMaterials = new Material?[16];
+        baseMaterial = null;
+        baseMaterialFrame = -1;
         selected = Array.Empty<bool>();
         drawn = Array.Empty<int>();
         drawnDistance = Array.Empty<float>();

@@ -226,7 +226,8 @@ public static class CarMeshes
         p.Trim.Color = Chrome;
         p.Trim.Box(new Vector3(0f, 0.2f, L + 0.01f), new Vector3(w * 1.2f, 0.22f, 0.04f));
         p.Trim.Box(new Vector3(0f, -0.05f, L + 0.08f), new Vector3(w * 2.05f, 0.14f, 0.12f), 0.03f);
-        p.Trim.Box(new Vector3(0f, 0.0f, -L - 0.06f), new Vector3(w * 2.05f, 0.12f, 0.1f), 0.03f);
+        // The rear bumper hangs off the back of the bed floor (0.05 to 0.35 up), tucked into it rather than below it.
+        p.Trim.Box(new Vector3(0f, 0.11f, -L - 0.03f), new Vector3(w * 2.05f, 0.14f, 0.12f), 0.03f);
         Lights(p, L + 0.02f, -L + 0.01f, 0.28f, w - 0.15f, 0.08f);
         Underside(p, g, 0.0f);
     }

@@ -16,6 +16,8 @@ public sealed class CarTuning
     public float Drag { get; set; } = 0.02f;
     public float AngularDrag { get; set; } = 0.5f;
     public float InertiaFactor { get; set; } = 1f;
+    /// <summary>Air drag factors along the car's x, y and z: sideways, vertical, forward. The forward one, with the
+    /// engine's power, sets the top speed (a sleek or strong car gets below 1).</summary>
     public float[] DragMultiplier { get; set; } = { 2f, 5f, 1f };
     public BodyBox[] Colliders { get; set; } = { new() };
     public float[] CenterOfMass { get; set; } = { 0f, 0f, 0f };

@@ -27,6 +27,57 @@ public static class PublisherSettings
     /// <summary>The developer's web site the more-games panel links to.</summary>
     public static string DeveloperSite { get; set; } = "";
 
+    /// <summary>
+    /// Reads "key = value" lines ("#" starts a comment): store, package, also-play, feedback, push, push-sender,
+    /// developer-site, more-games-url, more-games-name and ads (ready, notready or fail, for the local adverts).
+    /// Returns an error text for an unknown key or a bad value, else null; nothing is changed on an error.
+    /// </summary>
+    public static string? Apply(string text)
+    {
+        var actions = new List<Action>();
+        int lineNo = 0;
+        foreach (string raw in (text ?? "").Split('\n'))
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) return $"line {lineNo}: expected key = value";
+            string key = line[..eq].Trim().ToLowerInvariant();
+            string value = line[(eq + 1)..].Trim();
+            Action? set = key switch
+            {
+                "store" => () => StoreAddress = value,
+                "package" => () => PackageName = value,
+                "also-play" => () => AlsoPlayEndpoint = value,
+                "feedback" => () => FeedbackEndpoint = value,
+                "push" => () => PushEndpoint = value,
+                "push-sender" => () => PushSenderId = value,
+                "developer-site" => () => DeveloperSite = value,
+                "more-games-url" => () => MoreGamesSettings.promoUrl = value,
+                "more-games-name" => () => MoreGamesSettings.gameName = value,
+                "ads" => LocalAds.TryParseFill(value, out var fill) ? () => LocalAds.Fill = fill : null,
+                _ => null,
+            };
+            if (set is null) return $"line {lineNo}: unknown key or bad value '{key}'";
+            actions.Add(set);
+        }
+        foreach (var a in actions) a();
+        return null;
+    }
+
+    /// <summary>Reads a settings file; an unreadable file or a bad line is reported and changes nothing.</summary>
+    public static string? ApplyFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot read " + path + ": " + e.Message;
+        }
+        return Apply(text);
+    }
+
     public static void Reset()
     {
         StoreAddress = "";

@@ -19,6 +19,8 @@ public sealed class ControlsRig : Component
     private TestDriveCamera[] followCameras = Array.Empty<TestDriveCamera>();
     private FreeCam? freeCam;
     private Text? banner;
+    private Outline? bannerOutline;
+    private float bannerOutlineAlpha;
     private float bannerTime;
 
     /// <summary>Drives <paramref name="car"/> with the player's controls and follows it with the race camera.</summary>
@@ -53,7 +55,8 @@ public sealed class ControlsRig : Component
         hud.CameraButton.OnClick.AddListener(rig.NextCamera);
         rig.banner = UiFactory.CreateText(hud.Canvas.Transform, "SchemeBanner", "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Text);
         rig.banner.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -120f), new Vector2(560f, 40f));
-        rig.banner.GameObject.AddComponent<Outline>();
+        rig.bannerOutline = rig.banner.GameObject.AddComponent<Outline>();
+        rig.bannerOutlineAlpha = rig.bannerOutline.EffectColor.A;
         rig.Show($"{SchemeName(PlayerProfile.Instance.InputType)}   (F2 controls, C camera)");
         return rig;
     }
@@ -62,14 +65,27 @@ public sealed class ControlsRig : Component
     {
         if (Engine.Input.GetKeyDown(KeyCode.F2)) NextScheme();
         if (Engine.Input.GetKeyDown(KeyCode.C)) NextCamera();
-        // A free camera switched on by the scene takes the view; when it is off again the race camera takes it back.
-        if (Camera.Alive()) Camera!.Enabled = !(freeCam.Alive() && freeCam!.Enabled);
+        // A free camera switched on by the scene takes the view and the keys (W/S fly it); when it is off again the
+        // race camera and the controls take them back.
+        if (!freeCam.Alive()) freeCam = Ridgerunner.Engine.Rendering.Camera.Main?.GetComponent<FreeCam>();
+        bool flying = freeCam.Alive() && freeCam!.Enabled;
+        if (Camera.Alive()) Camera!.Enabled = !flying;
+        if (Input.Alive() && Input!.Enabled == flying)
+        {
+            Input.Enabled = !flying;
+            if (flying && Input.PlayerCar.Alive())
+            {
+                Input.PlayerCar!.Throttle(0f);
+                Input.PlayerCar.Steer(0f);
+                Input.PlayerCar.HandBrake(0f);
+            }
+        }
         foreach (var f in followCameras)
             if (f.Alive()) f.Enabled = false;
         if (banner is not null && bannerTime > 0f)
         {
             bannerTime -= Time.UnscaledDeltaTime;
-            banner.Alpha = Mathx.Clamp01(bannerTime);
+            FadeBanner(Mathx.Clamp01(bannerTime));
         }
     }
 
@@ -110,7 +126,19 @@ public sealed class ControlsRig : Component
     {
         if (banner is null) return;
         banner.Value = text;
-        banner.Alpha = 1f;
+        FadeBanner(1f);
         bannerTime = 3f;
+    }
+
+    /// <summary>
+    /// Fades the banner text and its outline. The outline is four offset copies drawn under the letters: at the
+    /// text's own alpha they show through the fading fill and the letters turn hollow, so the outline fades
+    /// out well ahead of the fill (alpha to the fourth power overall).
+    /// </summary>
+    private void FadeBanner(float alpha)
+    {
+        banner!.Alpha = alpha;
+        if (bannerOutline is not null)
+            bannerOutline.EffectColor = bannerOutline.EffectColor with { A = bannerOutlineAlpha * alpha * alpha * alpha };
     }
 }

@@ -1,62 +1,116 @@
 using Ridgerunner.Engine.Rendering;
+using Ridgerunner.Engine.Ui;
 using Ridgerunner.Engine.Terrain;
 
 namespace Ridgerunner.Tools;
 
 /// <summary>
-/// "TestDrive": one car on generated hilly ground, driven from the keyboard (arrows or W/A/S/D, Space for the
-/// handbrake) or a gamepad through <see cref="CarControlLocal"/>, with a follow camera, a free camera on F1,
-/// R to put the car back on its wheels and a readout of speed, engine and wheel slip.
+/// "TestDrive": one car on endless ground, driven from the keyboard (arrows or W/A/S/D, Space for the handbrake)
+/// or a gamepad through the player's controls, with the race camera, a free camera on F1, R to put the car back on
+/// its wheels and a readout of speed, engine and wheel slip. The ground is generated (hills, flat, a ridge, or hills
+/// from a seed) or one of the race maps; either way it repeats like a race world, so the car never drives off it.
+/// Escape goes back to the title. Nothing the test drive changes reaches the player's stored data.
 /// </summary>
 public static class TestDriveScene
 {
     public const string SceneName = "TestDrive";
+    public const string DefaultCar = "Vehicles/X-Revo";
+
+    /// <summary>The generated grounds by name; a whole number also picks hills from that seed.</summary>
+    public static readonly string[] Grounds = { "hills", "flat", "slope" };
 
     /// <summary>The car template to drive.</summary>
-    public static string CarPath { get; set; } = "Vehicles/X-Revo";
+    public static string CarPath { get; set; } = DefaultCar;
 
-    /// <summary>The ground: "hills" (default), "flat" or "slope"; a number picks the hills' seed.</summary>
+    /// <summary>The ground: a name of <see cref="Grounds"/>, a seed, or a race map's scene name.</summary>
     public static string Ground { get; set; } = "hills";
 
     // The launcher's arguments, kept for the process (the scene can be loaded again); the engine's reset forgets them.
     static TestDriveScene() => StaticState.Register(typeof(TestDriveScene), () =>
     {
-        CarPath = "Vehicles/X-Revo";
+        CarPath = DefaultCar;
         Ground = "hills";
     });
 
-    public static void Register() => SceneManager.Register(SceneName, Build);
+    public static void Register() => SceneManager.RegisterStaged(SceneName, Build);
 
-    private static void Build(Scene scene)
+    /// <summary>Whether <paramref name="text"/> names a ground; <paramref name="name"/> is its spelling here.</summary>
+    public static bool TryGround(string? text, out string name)
+    {
+        name = text?.Trim() ?? "";
+        string t = name;
+        if (Grounds.FirstOrDefault(g => g.Equals(t, StringComparison.OrdinalIgnoreCase)) is { } ground) { name = ground; return true; }
+        if (MapScenes.Names.FirstOrDefault(m => m.Equals(t, StringComparison.OrdinalIgnoreCase)) is { } map) { name = map; return true; }
+        return int.TryParse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
+    }
+
+    /// <summary>What <c>--map</c> takes, for the usage text and its error.</summary>
+    public static string GroundChoices => string.Join(", ", Grounds) + ", a seed, or a map: " + string.Join(", ", MapScenes.Names);
+
+    private static IEnumerable<float> Build(Scene scene)
     {
         if (!Templates.Exists(CarPath)) CarTemplates.RegisterAll();
         string path = CarPath;
         if (!Templates.Exists(path))
         {
-            Log.Error($"TestDrive: no car template '{path}'; driving Vehicles/X-Revo");
-            path = "Vehicles/X-Revo";
+            Log.Error($"TestDrive: no car template '{path}'; driving {DefaultCar}");
+            path = DefaultCar;
+        }
+        if (!TryGround(Ground, out string groundName))
+        {
+            Log.Warning($"TestDrive: no ground '{Ground}' ({GroundChoices}); using the hills");
+            groundName = "hills";
         }
 
-        var data = MakeGround(Ground);
-        TestGrounds.Spawn(data, Vector3.Zero, drawn: true);
+        // Whatever the drive changes in the profile or the store stays in this scene.
+        new GameObject("StoredDataGuard").AddComponent<TestDriveDataGuard>().Begin();
 
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Mathx.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>().Type = LightType.Directional;
+        var world = new GameObject("TestDriveWorld").AddComponent<TestDriveWorld>();
+        Pose spawn;
+        GameObject cam;
+        string where;
+        if (Array.IndexOf(MapScenes.Names, groundName) >= 0)
+        {
+            MapData? map = null;
+            if (!MapBuilder.TryGetCached(groundName, out map))
+            {
+                foreach (float p in MapBuilder.Stages(MapDefinition.Load(groundName), d => map = d)) yield return 0.9f * p;
+                MapBuilder.Store(map!);
+            }
+            MapSceneBuilder.Build(map!);
+            world.Origin = map!.WorldOffset;
+            world.Data = map.TerrainData;
+            spawn = MapStart(map);
+            cam = Camera.Main?.GameObject ?? NewCamera();
+            where = map.Scene;
+        }
+        else
+        {
+            var data = MakeGround(groundName);
+            TestGrounds.SpawnTiled(data, Vector3.Zero);
+            world.Origin = Vector3.Zero;
+            world.Data = data;
+            var sun = new GameObject("Sun");
+            sun.Transform.Rotation = Mathx.Euler(50f, -30f, 0f);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            spawn = new Pose(new Vector3(data.Size.X / 2f, 0f, data.Size.Z / 2f), Quaternion.Identity);
+            cam = NewCamera();
+            where = data.Name;
+        }
 
         var car = Templates.Instantiate(path)!;
         var tuning = CarTemplates.Tuning(path);
-        float x = data.Size.X / 2f, z = data.Size.Z / 2f;
-        float y = TestGrounds.HeightAt(data, Vector3.Zero, x, z) + (tuning?.Wheels.Radius ?? 0.4f) + 0.3f;
-        car.Transform.SetPositionAndRotation(new Vector3(x, y, z), Quaternion.Identity);
+        float rideHeight = (tuning?.Wheels.Radius ?? 0.4f) + 0.3f;
+        var at = spawn.Position;
+        at.Y = world.GroundHeight(at.X, at.Z) + rideHeight;
+        car.Transform.SetPositionAndRotation(at, spawn.Rotation);
+        world.Car = car.Transform;
         var control = car.GetComponent<CarControl>()!;
         control.brakeOnSteer = 0.66f;
         car.AddComponent<CarControlLocal>().extraControls = true;
         var driver = car.AddComponent<TestDriveDriver>();
+        driver.rideHeight = rideHeight;
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FarClip = 800f;
         cam.AddComponent<TestDriveCamera>().target = car.Transform;
         cam.AddComponent<FreeCam>().Enabled = false;
         driver.cameraObject = cam;
@@ -67,31 +121,53 @@ public static class TestDriveScene
         // No race controller here: stand in for one so the car makes its sounds and raises its dust.
         TestDriveRace.StandIn(car);
         ControlsRig.Attach(car);
-        Log.Info($"TestDrive: {path} on {data.Name}");
+        Log.Info($"TestDrive: {path} on {where}");
+        yield return 1f;
+    }
+
+    private static GameObject NewCamera()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().FarClip = 800f;
+        return cam;
+    }
+
+    /// <summary>The first grid slot of the map's first race track (or of its free-ride grid), in the centre tile.</summary>
+    private static Pose MapStart(MapData map)
+    {
+        var groups = map.Track("Race", 0)?.SpawnGroups is { Count: > 0 } race ? race : map.FreeSpawnGroups;
+        if (groups.Count == 0 || groups[0].Count == 0)
+            return new Pose(map.WorldOffset + new Vector3(map.Size / 2f, 0f, map.Size / 2f), Quaternion.Identity);
+        var pose = groups[0][0];
+        var flat = new Vector3(pose.Forward.X, 0f, pose.Forward.Z);
+        var rotation = flat.LengthSquared() > 1e-6f ? Mathx.LookRotation(Vector3.Normalize(flat)) : Quaternion.Identity;
+        return new Pose(map.WorldOffset + pose.Position, rotation);
     }
 
     private static TerrainData MakeGround(string name)
     {
-        switch (name.Trim().ToLowerInvariant())
+        switch (name)
         {
             case "flat": return TestGrounds.Flat(129, 512f);
-            case "slope": return TestGrounds.Slope(15f, 129, 256f);
-            case "hills": case "": return TestGrounds.Hills();
+            case "slope": return TestGrounds.Ridge(15f, 129, 256f);
+            case "hills": return TestGrounds.TiledHills();
         }
-        if (int.TryParse(name, out int seed)) return TestGrounds.Hills(seed);
-        Log.Warning($"TestDrive: no ground '{name}' (flat, slope, hills or a seed); using the hills");
-        return TestGrounds.Hills();
+        return TestGrounds.TiledHills(int.Parse(name, System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    private readonly record struct Pose(Vector3 Position, Quaternion Rotation);
 }
 
 /// <summary>
-/// Test-drive glue next to <see cref="CarControlLocal"/>: keeps the car's steering goal on the keyboard's steering
-/// (the car's physics step would otherwise pull the wheels back to its goal), puts the car back on its wheels on R
-/// and swaps the follow camera for the free camera on F1.
+/// Test-drive glue next to the player's controls: keeps the car's steering goal on the actual steering (the car's
+/// physics step would otherwise pull the wheels back to its goal), puts the car back on its wheels on the ground on R,
+/// swaps the race camera for the free camera on F1 and goes back to the title on Escape.
 /// </summary>
 public sealed class TestDriveDriver : Component
 {
     public GameObject? cameraObject;
+    /// <summary>How high above the ground the car's origin is put back (wheel radius and a little air).</summary>
+    public float rideHeight = 0.7f;
     private CarControl? car;
 
     protected override void Start() => car = GetComponent<CarControl>();
@@ -101,23 +177,77 @@ public sealed class TestDriveDriver : Component
         if (car is null) return;
         car.SteerRatioGoal = car.actualSteerRatio;
         if (Input.GetKeyDown(KeyCode.R)) PutBack();
-        if (Input.GetKeyDown(KeyCode.F1) && cameraObject is not null)
-        {
-            var free = cameraObject.GetComponent<FreeCam>()!;
-            var follow = cameraObject.GetComponent<TestDriveCamera>()!;
-            free.Enabled = !free.Enabled;
-            follow.Enabled = !free.Enabled;
-        }
+        if (Input.GetKeyDown(KeyCode.F1)) ToggleFreeCamera();
+        if (BackKey.TryConsume()) SceneManager.LoadScene(GameScenes.StartScene);
     }
 
-    private void PutBack()
+    /// <summary>The free camera on (flying from where the view is) or off (the race camera takes the view back).</summary>
+    public void ToggleFreeCamera()
+    {
+        if (cameraObject is null) return;
+        var free = cameraObject.GetComponent<FreeCam>();
+        if (free is null) return;
+        free.Enabled = !free.Enabled;
+        if (free.Enabled)
+        {
+            var e = Mathx.ToEuler(cameraObject.Transform.Rotation);
+            free.mPitch = e.X;
+            free.mHdg = e.Y;
+        }
+        if (cameraObject.GetComponent<TestDriveCamera>() is { } follow) follow.Enabled = !free.Enabled;
+    }
+
+    /// <summary>Upright on the ground below where the car is, facing where it faced, standing still.</summary>
+    public void PutBack()
     {
         var t = Transform;
         var flat = t.Forward;
         flat.Y = 0f;
         float heading = flat.LengthSquared() > 1e-6f ? MathF.Atan2(flat.X, flat.Z) * Mathx.Rad2Deg : 0f;
-        t.SetPositionAndRotation(t.Position + new Vector3(0f, 2f, 0f), Mathx.Euler(0f, heading, 0f));
+        var p = t.Position;
+        var world = FindObjectOfType<TestDriveWorld>();
+        if (world is not null) p += world.ShiftBack(p);
+        float ground = world?.GroundHeight(p.X, p.Z) ?? p.Y;
+        var at = new Vector3(p.X, ground + rideHeight, p.Z);
+        var rotation = Mathx.Euler(0f, heading, 0f);
+        if (GetComponent<Ridgerunner.Engine.Physics.Rigidbody>() is { } body) body.Teleport(at, rotation, keepVelocity: false);
+        else t.SetPositionAndRotation(at, rotation);
         car!.reset();
+        // The race camera may have been left under or beside a rolled car: start it again behind the car.
+        GetComponent<CarCamera>()?.Reset();
+    }
+}
+
+/// <summary>
+/// Keeps the player's stored data out of the test drive: while the scene is loaded the settings store is a copy
+/// in memory (so nothing the drive writes is ever saved), and the profile's control scheme and camera are
+/// given back as they were when the scene unloads.
+/// </summary>
+public sealed class TestDriveDataGuard : Component
+{
+    private Ridgerunner.Engine.Storage.KeyValueStore? stored;
+    private InputType inputType;
+    private CameraType lastCamera;
+
+    /// <summary>Called while the scene is built, before anything in it reads or writes the profile.</summary>
+    public void Begin()
+    {
+        if (stored is not null) return;
+        stored = Ridgerunner.Engine.Storage.Prefs.Store;
+        Ridgerunner.Engine.Storage.Prefs.Store = stored.CopyInMemory();
+        var profile = PlayerProfile.Instance;
+        inputType = profile.InputType;
+        lastCamera = profile.LastCamera;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (stored is null) return;
+        Ridgerunner.Engine.Storage.Prefs.Store = stored;
+        stored = null;
+        var profile = PlayerProfile.Instance;
+        profile.InputType = inputType;
+        profile.LastCamera = lastCamera;
     }
 }
 
@@ -167,8 +297,8 @@ public sealed class TestDriveReadout : Component
                 sb.Append($"{WheelNames[i % 4]}  slip {w.longslip:0.00} long {w.lateralslip:0.00} side  {(w.onGround ? $"{w.compression:0.00} comp" : "air")}\n");
             }
         if (car.IsRolledOver) sb.Append("ROLLED OVER - press R\n");
-        sb.Append("arrows / WASD drive, Space handbrake, R reset, F1 free camera");
-        Overlay.Current.RoundedRect(12, 12, 470, 188, 8, new Color(0f, 0f, 0f, 0.45f));
-        Overlay.Current.Text(sb.ToString(), 24, 20, 450, 180, 16, Color.White);
+        sb.Append("arrows / WASD drive, Space handbrake, R reset, F1 free camera, Esc title");
+        Overlay.Current.RoundedRect(12, 12, 540, 188, 8, new Color(0f, 0f, 0f, 0.45f));
+        Overlay.Current.Text(sb.ToString(), 24, 20, 520, 180, 16, Color.White);
     }
 }

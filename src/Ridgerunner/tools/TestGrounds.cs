@@ -52,6 +52,59 @@ public static class TestGrounds
         return data;
     }
 
+    /// <summary>
+    /// Rolling hills like <see cref="Hills"/> whose opposite edges meet, so copies laid side by side make one
+    /// endless land (the test drive's world): noise that repeats over the square, ramps kept off the edges.
+    /// </summary>
+    public static TerrainData TiledHills(int seed = 7, int resolution = 257, float size = 512f, float height = 60f)
+    {
+        var data = new TerrainData(resolution, new Vector3(size, height, size)) { Name = "Hills" };
+        var noise = new PeriodicNoise(seed);
+        var rng = new Random(seed);
+        var ramps = Enumerable.Range(0, 6).Select(_ => new Ramp(
+            new Vector2(0.2f + 0.6f * rng.NextSingle(), 0.2f + 0.6f * rng.NextSingle()) * size,
+            rng.NextSingle() * MathF.Tau, 12f + rng.NextSingle() * 10f, 2.5f + rng.NextSingle() * 2.5f)).ToArray();
+        int broad = Math.Max(1, (int)MathF.Round(size / 140f)), fine = Math.Max(1, (int)MathF.Round(size / 25f));
+        Fill(data, (u, v) =>
+        {
+            float x = u * size, z = v * size;
+            float h = 0.35f + 0.18f * Fractal(noise, u, v, broad, 4, 0) + 0.04f * Fractal(noise, u, v, fine, 2, 7);
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(size / 2f, size / 2f));
+            float pad = Mathx.SmoothStep(0f, 1f, (d - 20f) / 40f);
+            h = Mathx.LerpUnclamped(0.35f, h, pad);
+            float metres = h * height;
+            foreach (var r in ramps) metres += r.Height(x, z);
+            return metres / height;
+        });
+        return data;
+    }
+
+    /// <summary>
+    /// A ridge that repeats: up along +z at the given angle for half the square, down again for the other half,
+    /// so tiles of it meet without a step (a plain <see cref="Slope"/> would end in a cliff at its edge).
+    /// </summary>
+    public static TerrainData Ridge(float degrees, int resolution = 129, float size = 256f)
+    {
+        float rise = MathF.Tan(degrees * Mathx.Deg2Rad) * size / 2f;
+        float scale = rise + 40f;
+        var data = new TerrainData(resolution, new Vector3(size, scale, size)) { Name = "Slope" };
+        Fill(data, (_, v) => (20f + (1f - MathF.Abs(2f * v - 1f)) * rise) / scale);
+        return data;
+    }
+
+    private static float Fractal(PeriodicNoise noise, float u, float v, int period, int octaves, uint salt)
+    {
+        float sum = 0f, amp = 1f, norm = 0f;
+        for (int i = 0; i < octaves; i++)
+        {
+            sum += noise.Sample(u, v, period, salt + (uint)i) * amp;
+            norm += amp;
+            amp *= 0.5f;
+            period *= 2;
+        }
+        return sum / norm;
+    }
+
     private static void Fill(TerrainData data, Func<float, float, float> height)
     {
         int n = data.HeightmapResolution;
@@ -69,6 +122,35 @@ public static class TestGrounds
         go.AddComponent<TerrainCollider>().TerrainData = data;
         if (drawn) AddMeshes(go, data);
         return go;
+    }
+
+    /// <summary>
+    /// The endless form of a ground that repeats at its edges, as race maps lay theirs out: nine drawn copies
+    /// around the centre tile at <paramref name="origin"/> and one collider covering all nine. A car kept on the
+    /// centre tile (<see cref="TestDriveWorld"/>) then never meets an edge.
+    /// </summary>
+    public static GameObject SpawnTiled(TerrainData data, Vector3 origin)
+    {
+        int layer = Layers.NameToLayer("Terrain");
+        var world = new GameObject("Ground") { Layer = layer };
+        var collider = new GameObject("GroundCollider") { Layer = layer };
+        collider.Transform.SetParent(world.Transform, false);
+        collider.Transform.Position = origin;
+        var ground = collider.AddComponent<TerrainCollider>();
+        ground.TileCount = 3;
+        ground.TerrainData = data;
+
+        var first = new GameObject("Tile4") { Layer = layer };
+        AddMeshes(first, data);
+        for (int j = 0; j < 3; j++)
+            for (int k = 0; k < 3; k++)
+            {
+                var tile = j == 1 && k == 1 ? first : EngineObject.Instantiate(first);
+                tile.Name = "Tile" + (3 * j + k);
+                tile.Transform.SetParent(world.Transform, false);
+                tile.Transform.Position = origin + new Vector3((k - 1) * data.Size.X, 0f, (j - 1) * data.Size.Z);
+            }
+        return world;
     }
 
     /// <summary>Height in metres at a world point over terrain placed at origin.</summary>

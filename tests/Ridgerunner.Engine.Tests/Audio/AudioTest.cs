@@ -44,62 +44,17 @@ public abstract class AudioTest : EngineTest
         Assert.Empty(Logs.Warnings);
     }
 
-    /// <summary>Mixes the given time and returns interleaved stereo.</summary>
-    protected static float[] MixSeconds(float seconds)
-    {
-        var buf = new float[(int)(seconds * Rate) * 2];
-        AudioEngine.Mix(buf, buf.Length / 2);
-        return buf;
-    }
-
-    protected static float[] Channel(float[] stereo, int channel)
-    {
-        var c = new float[stereo.Length / 2];
-        for (int i = 0; i < c.Length; i++) c[i] = stereo[2 * i + channel];
-        return c;
-    }
-
-    protected static float Rms(float[] samples)
-    {
-        double s = 0;
-        foreach (var x in samples) s += (double)x * x;
-        return samples.Length == 0 ? 0f : (float)Math.Sqrt(s / samples.Length);
-    }
-
-    protected static float Peak(float[] samples) => samples.Length == 0 ? 0f : samples.Max(MathF.Abs);
+    // The measures live in the shared test support; these keep the names the audio tests use.
+    protected static float[] MixSeconds(float seconds) => AudioSignal.MixSeconds(seconds);
+    protected static float[] Channel(float[] stereo, int channel) => AudioSignal.Channel(stereo, channel);
+    protected static float Rms(float[] samples) => AudioSignal.Rms(samples);
+    protected static float Peak(float[] samples) => AudioSignal.Peak(samples);
 
     /// <summary>Frequency from upward zero crossings (good for clean tones).</summary>
-    protected static float ZeroCrossingFrequency(float[] mono)
-    {
-        int first = -1, last = -1, count = 0;
-        for (int i = 1; i < mono.Length; i++)
-            if (mono[i - 1] < 0f && mono[i] >= 0f)
-            {
-                if (first < 0) first = i; else count++;
-                last = i;
-            }
-        return count == 0 ? 0f : count * (float)Rate / (last - first);
-    }
+    protected static float ZeroCrossingFrequency(float[] mono) => AudioSignal.ZeroCrossingFrequency(mono);
 
     /// <summary>The frequency with the most energy between lo and hi, by a plain DFT over 1 Hz steps.</summary>
-    protected static float DominantFrequency(float[] mono, float lo, float hi, float step = 1f)
-    {
-        float best = lo, bestPower = -1f;
-        int n = Math.Min(mono.Length, Rate / 2);
-        for (float f = lo; f <= hi; f += step)
-        {
-            double re = 0, im = 0, w = 2 * Math.PI * f / Rate;
-            for (int i = 0; i < n; i++)
-            {
-                double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n);
-                re += mono[i] * hann * Math.Cos(w * i);
-                im += mono[i] * hann * Math.Sin(w * i);
-            }
-            float p = (float)(re * re + im * im);
-            if (p > bestPower) { bestPower = p; best = f; }
-        }
-        return best;
-    }
+    protected static float DominantFrequency(float[] mono, float lo, float hi, float step = 1f) => AudioSignal.DominantFrequency(mono, lo, hi, step);
 
     protected static GameObject ListenerAt(Vector3 position)
     {

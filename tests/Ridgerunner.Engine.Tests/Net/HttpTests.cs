@@ -23,6 +23,14 @@ public class HttpTests : EngineTest
         return s;
     }
 
+    /// <summary>A server whose paths answer as the test sets them.</summary>
+    private LoopbackServer Serve()
+    {
+        var s = new LoopbackServer();
+        servers.Add(s);
+        return s;
+    }
+
     /// <summary>Polls as the main thread would, giving up after a few seconds.</summary>
     private static HttpRequest Finish(HttpRequest request)
     {
@@ -252,9 +260,9 @@ public class HttpTests : EngineTest
     public void ARedirectToAnythingButHttpOrHttpsIsNotFollowed(string location)
     {
         // What the redirect points at is served too, on the same server: anything followed would show in its requests.
-        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/final"] = LoopbackServer.Reply(200, "{\"coins\": 1000000}") };
-        var server = Serve(LoopbackServer.Routes(routes));
-        routes["/start"] = LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal));
+        var server = Serve();
+        server.Answer("/final", 200, "{\"coins\": 1000000}");
+        server.Answer("/start", LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal)));
 
         foreach (var request in new[] { Http.Get(server.Url("/start")), Http.PostForm(server.Url("/start"), new[] { KeyValuePair.Create("a", "b") }) })
         {
@@ -276,9 +284,9 @@ public class HttpTests : EngineTest
     [InlineData("//127.0.0.1:{port}/final")]
     public void ARedirectToAnHttpAddressIsFollowed(string location)
     {
-        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/final"] = LoopbackServer.Reply(200, "arrived") };
-        var server = Serve(LoopbackServer.Routes(routes));
-        routes["/start"] = LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal));
+        var server = Serve();
+        server.Answer("/final", 200, "arrived");
+        server.Answer("/start", LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal)));
 
         var request = Finish(Http.Get(server.Url("/start")));
 
@@ -323,9 +331,9 @@ public class HttpTests : EngineTest
     [InlineData(308)]
     public void RedirectsAreFollowedUpToTheHopLimit(int status)
     {
-        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/hop0"] = LoopbackServer.Reply(200, "end") };
-        for (int n = 1; n <= Http.MaxRedirects + 1; n++) routes["/hop" + n] = LoopbackServer.Redirect("/hop" + (n - 1), status);
-        var server = Serve(LoopbackServer.Routes(routes));
+        var server = Serve();
+        server.Answer("/hop0", 200, "end");
+        for (int n = 1; n <= Http.MaxRedirects + 1; n++) server.Answer("/hop" + n, LoopbackServer.Redirect("/hop" + (n - 1), status));
 
         var within = Finish(Http.Get(server.Url("/hop" + Http.MaxRedirects)));
         Assert.Null(within.Error);
@@ -356,9 +364,9 @@ public class HttpTests : EngineTest
     [InlineData(308, "POST", "feedback=hi")]
     public void AFormPostRedirectedGoesOnAsBrowsersDo(int status, string method, string body)
     {
-        var routes = new Dictionary<string, LoopbackServer.Handler> { ["/thanks"] = LoopbackServer.Reply(200, "thanks") };
-        var server = Serve(LoopbackServer.Routes(routes));
-        routes["/form"] = LoopbackServer.Redirect("/thanks", status);
+        var server = Serve();
+        server.Answer("/thanks", 200, "thanks");
+        server.Answer("/form", LoopbackServer.Redirect("/thanks", status));
 
         var request = Finish(Http.PostForm(server.Url("/form"), new[] { KeyValuePair.Create("feedback", "hi") }));
 

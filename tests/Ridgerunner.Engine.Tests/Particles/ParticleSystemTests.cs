@@ -233,16 +233,32 @@ public class ParticleSystemTests : EngineTest
         Assert.True(ctx.LastMaterial.Transparent);
         var mesh = ctx.Last!;
         var forward = camera.Transform.Forward;
+        // Farthest first along the view, so blended quads layer as they stand.
+        var sorted = ps.Particles.ToArray().OrderByDescending(p => Vector3.Dot(ps.WorldPositionOf(p) - camera.Transform.Position, forward)).ToArray();
+        float last = float.MaxValue;
         for (int q = 0; q < ps.ParticleCount; q++)
         {
             var v = mesh.Vertices.AsSpan(q * 4, 4);
             Assert.Equal(0f, Vector3.Dot(v[2] - v[0], forward), 3);      // in the camera's plane
             Assert.Equal(0f, Vector3.Dot(v[1] - v[3], forward), 3);
             Assert.Equal(MathF.Sqrt(2f), (v[2] - v[0]).Length(), 3);    // a 1 m square
-            Assert.Equal(ps.ColorOf(ps.Particles[q]), mesh.Colors![q * 4]);
+            float along = Vector3.Dot((v[0] + v[2]) * 0.5f - camera.Transform.Position, forward);
+            Assert.True(along <= last + 1E-4f, "quads are not farthest first");
+            last = along;
+            Assert.Equal(ps.ColorOf(sorted[q]), mesh.Colors![q * 4]);
         }
+        Assert.Equal(ps.ParticleCount * 2, mesh.DrawTriangles);
         for (int q = ps.ParticleCount; q < mesh.VertexCount / 4; q++)
             Assert.Equal(Vector3.Zero, mesh.Vertices[q * 4 + 2] - mesh.Vertices[q * 4]);
+
+        // Later frames rewrite the same arrays in place: the mesh is not uploaded again, only its vertices.
+        int version = mesh.Version, vertexVersion = mesh.VertexVersion;
+        EngineLoop.RunFor(0.1f, Dt);
+        ((ICustomRenderer)ps).Render(ctx, camera);
+        Assert.Same(mesh, ctx.Last);
+        Assert.Equal(version, mesh.Version);
+        Assert.Equal(vertexVersion + 1, mesh.VertexVersion);
+        Assert.True(mesh.ChangedVertices >= ps.ParticleCount * 4);
 
         ps.GameObject.SetActive(false);
         Assert.DoesNotContain(ps, RenderWorld.CustomRenderers);

@@ -7,7 +7,8 @@ namespace Ridgerunner.Tests.Core;
 /// <summary>The player's saved progress through a damaged settings file: the game starts and keeps all it can read.</summary>
 public sealed class DamagedProfileFileTests : CoreTestBase
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("rr-damaged-").FullName;
+    private readonly TempFolder temp = new();
+    private string folder => temp.Path;
     private readonly string savedDataPath = Application.PersistentDataPath;
     private string FilePath => Path.Combine(folder, "settings.json");
 
@@ -17,7 +18,7 @@ public sealed class DamagedProfileFileTests : CoreTestBase
         Application.PersistentDataPath = savedDataPath;
         Locale.Load("en");
         base.Dispose();
-        Directory.Delete(folder, recursive: true);
+        temp.Dispose();
     }
 
     /// <summary>A profile as a player would have saved it, written to the settings file.</summary>

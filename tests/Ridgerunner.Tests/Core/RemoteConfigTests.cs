@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ridgerunner.Engine;
@@ -11,93 +7,9 @@ using Ridgerunner.Engine.Storage;
 
 namespace Ridgerunner.Tests.Core;
 
-/// <summary>
-/// A small HTTP server on 127.0.0.1 for the download tests: each path answers with a fixed raw
-/// response, or never answers at all. It records the paths asked for.
-/// </summary>
-internal sealed class ConfigServer : IDisposable
-{
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
-    private readonly ConcurrentDictionary<string, (int status, string body)?> routes = new();
-
-    public ConfigServer()
-    {
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
-    }
-
-    public int Port { get; }
-    public ConcurrentQueue<string> Requests { get; } = new();
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
-
-    public void Answer(string path, int status, string body) => routes[path] = (status, body);
-    public void Answer(string path, JsonNode json) => Answer(path, 200, json.ToJsonString());
-    public void Hang(string path) => routes[path] = null;
-    public void Redirect(string path, string location) => redirects[path] = location;
-    private readonly ConcurrentDictionary<string, string> redirects = new();
-
-    private async Task AcceptLoop()
-    {
-        try
-        {
-            while (true)
-            {
-                var client = await listener.AcceptTcpClientAsync(stop.Token);
-                _ = Task.Run(() => Serve(client));
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    if (await stream.ReadAsync(one, stop.Token) == 0) return;
-                    head.Append((char)one[0]);
-                }
-                var path = head.ToString().Split(' ')[1];
-                Requests.Enqueue(path);
-                if (redirects.TryGetValue(path, out var location))
-                {
-                    var moved = $"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(moved), stop.Token);
-                    return;
-                }
-                if (!routes.TryGetValue(path, out var route)) route = (404, "not here");
-                if (route is not { } r)
-                {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                    return;
-                }
-                var body = Encoding.UTF8.GetBytes(r.body);
-                var reply = $"HTTP/1.1 {r.status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), stop.Token);
-                await stream.WriteAsync(body, stop.Token);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
-}
-
 public sealed class RemoteConfigTests : CoreTestBase
 {
-    private readonly ConfigServer server = new();
+    private readonly LoopbackServer server = new();
     private readonly List<AnalyticsEvent> events = new();
 
     public RemoteConfigTests()
@@ -211,7 +123,7 @@ public sealed class RemoteConfigTests : CoreTestBase
         Assert.Equal(Enumerable.Range(1, 8).Select(n => 1000 + n), Z3KDynamicConstants.QRBLRewardCoins1stPlace);
         Assert.Equal(Enumerable.Range(1, 12).Select(n => 200 + n), Z3KDynamicConstants.QRMLRewardCoins2ndPlace);
         Assert.Equal(Enumerable.Range(1, 11), Z3KDynamicConstants.QRPLRewardCoins3rdPlace);
-        Assert.Equal(new[] { "/config", "/levels" }, server.Requests);
+        Assert.Equal(new[] { "/config", "/levels" }, server.Paths);
         Assert.Contains("GP is: 5", Logs.Messages);
         Assert.Contains("The URL is" + server.Url("/levels"), Logs.Messages);
         Assert.Contains(Logs.Messages, m => m.StartsWith("JSON Loaded: {", StringComparison.Ordinal));
@@ -234,7 +146,7 @@ public sealed class RemoteConfigTests : CoreTestBase
         Assert.Equal(111, Z3KDynamicConstants.DRIncrement);
         Assert.False(Prefs.HasKey("GRACEPLAYS"));
         Assert.False(Prefs.HasKey("StoreOrderJSON"));
-        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(new[] { "/config" }, server.Paths);
         Assert.Contains(Logs.Errors, m => m.Contains("dailyreward_base", StringComparison.Ordinal));
     }
 
@@ -270,7 +182,7 @@ public sealed class RemoteConfigTests : CoreTestBase
         Boot();
 
         AssertNothingStored();
-        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(new[] { "/config" }, server.Paths);
         Assert.Contains(Logs.Warnings, m => m.Contains("HTTP 404", StringComparison.Ordinal));
     }
 
@@ -291,7 +203,7 @@ public sealed class RemoteConfigTests : CoreTestBase
     public void A_server_that_never_answers_times_out_and_changes_nothing()
     {
         LoadDynamicData.TimeoutSeconds = 0.3f;
-        server.Hang("/config");
+        server.Answer("/config", LoopbackServer.Hang());
 
         Boot();
 
@@ -340,7 +252,7 @@ public sealed class RemoteConfigTests : CoreTestBase
 
         Boot();
 
-        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(new[] { "/config" }, server.Paths);
         Assert.Equal(5, Z3KDynamicConstants.GRACEPLAYS);
         Assert.False(Prefs.HasKey("CarCoinCosts"));
         Assert.Contains(Logs.Warnings, m => m.Contains("not an http or https address", StringComparison.Ordinal));
@@ -356,7 +268,7 @@ public sealed class RemoteConfigTests : CoreTestBase
 
         Boot();
 
-        Assert.Empty(server.Requests);
+        Assert.Empty(server.Paths);
         AssertNothingStored();
     }
 
@@ -368,7 +280,7 @@ public sealed class RemoteConfigTests : CoreTestBase
 
         Boot();
 
-        Assert.Empty(server.Requests);
+        Assert.Empty(server.Paths);
         AssertNothingStored();
     }
 
@@ -417,11 +329,11 @@ public sealed class RemoteConfigTests : CoreTestBase
     {
         server.Answer("/elsewhere", FirstDoc(server.Url("/levels")));
         server.Answer("/levels", SecondDoc());
-        server.Redirect("/config", location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal));
+        server.Answer("/config", LoopbackServer.Redirect(location.Replace("{port}", server.Port.ToString(), StringComparison.Ordinal)));
 
         Boot();
 
-        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(new[] { "/config" }, server.Paths);
         AssertNothingStored();
         Assert.Contains(Logs.Warnings, m => m.Contains("redirect refused", StringComparison.Ordinal));
     }
@@ -429,15 +341,15 @@ public sealed class RemoteConfigTests : CoreTestBase
     [Fact]
     public void Redirects_between_web_addresses_are_followed()
     {
-        server.Redirect("/config", server.Url("/moved"));
-        server.Redirect("/moved", "/config-2");
+        server.Answer("/config", LoopbackServer.Redirect(server.Url("/moved")));
+        server.Answer("/moved", LoopbackServer.Redirect("/config-2"));
         server.Answer("/config-2", FirstDoc(server.Url("/levels")));
-        server.Redirect("/levels", "levels-2");
+        server.Answer("/levels", LoopbackServer.Redirect("levels-2"));
         server.Answer("/levels-2", SecondDoc());
 
         Boot();
 
-        Assert.Equal(new[] { "/config", "/moved", "/config-2", "/levels", "/levels-2" }, server.Requests);
+        Assert.Equal(new[] { "/config", "/moved", "/config-2", "/levels", "/levels-2" }, server.Paths);
         Assert.Equal(5, Z3KDynamicConstants.GRACEPLAYS);
         Assert.Equal(new[] { 0, 1000, 2000, 3000, 4000, 5000 }, Z3KDynamicConstants.CarCoinCosts);
     }
@@ -498,7 +410,7 @@ public sealed class RemoteConfigTests : CoreTestBase
         Assert.Equal(field != "dailyreward_base", Prefs.HasKey("BaseDR"));
         Assert.False(Prefs.HasKey("GRACEPLAYS"));
         Assert.False(Prefs.HasKey("StoreOrderJSON"));
-        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(new[] { "/config" }, server.Paths);
         Assert.Contains(Logs.Errors, m => m.Contains(field, StringComparison.Ordinal) && m.Contains("not readable text", StringComparison.Ordinal));
     }
 
@@ -511,7 +423,7 @@ public sealed class RemoteConfigTests : CoreTestBase
 
         Boot();
 
-        Assert.Equal(new[] { "/config" }, server.Requests);
+        Assert.Equal(new[] { "/config" }, server.Paths);
         Assert.Equal(5, Z3KDynamicConstants.GRACEPLAYS);
     }
 

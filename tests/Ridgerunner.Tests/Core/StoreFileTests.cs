@@ -6,14 +6,15 @@ namespace Ridgerunner.Tests.Core;
 /// <summary>What the core keeps on disk, through the settings file in a temporary folder.</summary>
 public class StoreFileTests : CoreTestBase
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "rr-core-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private string folder => temp.Path;
 
     public StoreFileTests() => Prefs.Open(folder);
 
     public override void Dispose()
     {
         Prefs.UseMemory();
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        temp.Dispose();
         base.Dispose();
     }
 

@@ -62,3 +62,37 @@ public sealed class AchievementsTests : GameTest
         public void ShowAchievementsUI() => Shown++;
     }
 }
+
+public sealed class AchievementsScreenTests : GameTest
+{
+    [Fact]
+    public void Screen_lists_every_achievement_with_what_the_game_reported()
+    {
+        Ridgerunner.Engine.Storage.Resources.Override("Ach", "rookie,svc-rookie\npins100,svc-pins\n");
+        var go = new GameObject("Social");
+        go.SetActive(false);
+        var helper = go.AddComponent<SocialHelper>();
+        helper.AchievementsFileAndroid = "Ach";
+        go.SetActive(true);
+        EngineLoop.Step();
+        helper.ReportAchievementProgress("svc-rookie", 100);
+        helper.ReportAchievementProgress("svc-pins", 42.5);
+        helper.ReportAchievementProgress("svc-unknown", 10);
+        helper.ShowAchievementsUI();
+
+        var screen = Assert.IsType<AchievementsScreen>(AchievementsScreen.Current);
+        var rows = screen.Rows.ToDictionary(r => r.Title, r => r.Status);
+        Assert.Equal(17 + 1, rows.Count);
+        Assert.Equal("Unlocked", rows["Rookie"]);
+        Assert.Equal("42 %", rows["Pins 100"]);
+        Assert.Equal("Not yet", rows["Truck 4x4"]);
+        Assert.Equal("10 %", rows["svc-unknown"]);
+
+        var ui = new Ridgerunner.Engine.Ui.UiDriver();
+        ui.Frame();
+        Assert.True(ui.IsDrawn("Unlocked"));
+        ui.PressBack();
+        ui.Frame();
+        Assert.Null(AchievementsScreen.Current);
+    }
+}

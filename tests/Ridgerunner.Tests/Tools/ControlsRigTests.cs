@@ -1,4 +1,5 @@
 using Ridgerunner.Engine;
+using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Tests.Vehicle;
 
 namespace Ridgerunner.Tests.Tools;
@@ -51,6 +52,39 @@ public sealed class ControlsRigTests : ControlsTestBase
         views.Add(rig.Camera!.Type);
         Assert.Equal(new[] { CameraType.Hood, CameraType.Roof, CameraType.Chase, CameraType.Hood }, views);
         Assert.Equal(CameraType.Hood, Profile.LastCamera);
+    }
+
+    [Fact]
+    public void The_camera_banner_fades_out_solid_not_hollow()
+    {
+        var car = SpawnCar();
+        ControlsRig.Attach(car.Root);
+        Ui.Frame();
+        Ui.PressKey(KeyCode.C);
+        string text = $"Camera: {CarCamera.CameraType.Hood}";
+        // The letters and their four outline copies, as the frame draws them.
+        (float fill, float outline) Banner()
+        {
+            var cmds = Overlay.LastFrame.Where(c => c.Kind == Draw2DKind.Text && c.Text == text).ToList();
+            if (cmds.Count == 0) return (0f, 0f);
+            Assert.Equal(5, cmds.Count);
+            return (cmds[^1].Color.A, cmds.Take(4).Max(c => c.Color.A));
+        }
+        var (fill, outline) = Banner();
+        Assert.Equal(1f, fill, 3);
+        Assert.InRange(outline, 0.8f, 0.9f);
+
+        var seen = new List<(float fill, float outline)>();
+        for (int i = 0; i < 240 && Banner().fill > 0f; i++)
+        {
+            Ui.Frame();
+            seen.Add(Banner());
+        }
+        var fading = seen.Where(b => b.fill is > 0.05f and < 0.95f).ToList();
+        Assert.NotEmpty(fading);
+        // Under a half-faded fill a full outline shows through and hollows the letters: it must fade well ahead.
+        Assert.All(fading, b => Assert.True(b.outline <= 0.85f * b.fill * b.fill, $"fill {b.fill:0.00}, outline {b.outline:0.00}"));
+        Assert.Equal(0f, Banner().fill);
     }
 
     [Theory]

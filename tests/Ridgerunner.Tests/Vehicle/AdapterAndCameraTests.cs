@@ -17,12 +17,7 @@ public class AdapterAndCameraTests : VehicleTestBase
         return (rig, local);
     }
 
-    private static void Hold(params KeyCode[] keys)
-    {
-        Input.FeedBeginFrame();
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
-            if (k is not (KeyCode.None or KeyCode.Count)) Input.FeedKey(k, keys.Contains(k));
-    }
+    private static void Hold(params KeyCode[] keys) => KeyFeed.Hold(keys);
 
     private static void Frames(CarControlLocal local, int n)
     {

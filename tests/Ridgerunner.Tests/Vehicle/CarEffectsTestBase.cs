@@ -135,44 +135,11 @@ public abstract class CarEffectsTestBase : GameTest
         }
     }
 
-    protected static float[] MixSeconds(float seconds)
-    {
-        var buf = new float[(int)(seconds * Rate) * 2];
-        AudioEngine.Mix(buf, buf.Length / 2);
-        return buf;
-    }
-
-    protected static float[] Left(float[] stereo)
-    {
-        var c = new float[stereo.Length / 2];
-        for (int i = 0; i < c.Length; i++) c[i] = stereo[2 * i];
-        return c;
-    }
-
-    protected static float Rms(float[] samples)
-    {
-        double s = 0;
-        foreach (var x in samples) s += (double)x * x;
-        return samples.Length == 0 ? 0f : (float)Math.Sqrt(s / samples.Length);
-    }
+    // The measures live in the shared test support; these keep the names the car tests use.
+    protected static float[] MixSeconds(float seconds) => AudioSignal.MixSeconds(seconds);
+    protected static float[] Left(float[] stereo) => AudioSignal.Channel(stereo, 0);
+    protected static float Rms(float[] samples) => AudioSignal.Rms(samples);
 
     /// <summary>The frequency with the most energy between lo and hi (Hann-windowed DFT).</summary>
-    protected static float DominantFrequency(float[] mono, float lo, float hi, float step = 0.5f)
-    {
-        float best = lo, bestPower = -1f;
-        int n = Math.Min(mono.Length, Rate / 2);
-        for (float f = lo; f <= hi; f += step)
-        {
-            double re = 0, im = 0, w = 2 * Math.PI * f / Rate;
-            for (int i = 0; i < n; i++)
-            {
-                double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n);
-                re += mono[i] * hann * Math.Cos(w * i);
-                im += mono[i] * hann * Math.Sin(w * i);
-            }
-            float p = (float)(re * re + im * im);
-            if (p > bestPower) { bestPower = p; best = f; }
-        }
-        return best;
-    }
+    protected static float DominantFrequency(float[] mono, float lo, float hi, float step = 0.5f) => AudioSignal.DominantFrequency(mono, lo, hi, step);
 }

@@ -79,7 +79,9 @@ public class CarHarnessTests : VehicleTestBase
         var forward = gears.Where(g => g >= 2).ToList();
         Assert.Equal(Enumerable.Range(2, top - 1), forward.Distinct());
         Assert.True(forward.Zip(forward.Skip(1)).All(p => p.Second > p.First), "gears: " + string.Join(",", gears));
-        Assert.InRange(rig.MaxSpeed, 0.9f * CarControl.MAX_SPEED, 1.1f * CarControl.MAX_SPEED);
+        // Each car has its own top speed (the cheap ones slow, the dear ones fast): it gets near it within the run.
+        float tuned = CarCharacterTests.Tuned[path].TopKmh / 3.6f;
+        Assert.InRange(rig.MaxSpeed, 0.9f * tuned, 1.1f * tuned);
         Assert.InRange(rig.Powertrain.rpm, rig.Powertrain.minRPM, rig.Powertrain.maxRPM);
     }
 

@@ -41,6 +41,8 @@ public static class MapSceneBuilder
         groundTerrain.TerrainData = map.TerrainData;
         groundTerrain.LightmapIndex = 0;
         groundTerrain.CastShadows = false;
+        // Beyond this the ground draws with its colour baked into one texture, as the race's tiles do.
+        groundTerrain.BasemapDistance = 100f;
 
         if (map.ScatterSet is { } set && map.Scatter.Count > 0)
             Child(reference, "Scatter").AddComponent<ScatterRenderer>().Set = set;

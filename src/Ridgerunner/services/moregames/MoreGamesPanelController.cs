@@ -137,6 +137,7 @@ public sealed class MoreGamesPanelController : Component
     {
         if (headerImage is null) return;
         headerImage.Texture = picture;
+        headerImage.Color = new Color(1f, 1f, 1f, 1f);
         headerImage.GameObject.SetActive(true);
         headerText?.GameObject.SetActive(false);
     }
@@ -144,7 +145,11 @@ public sealed class MoreGamesPanelController : Component
     private void downloadedGameBoxTexture(Texture2D? picture, int id)
     {
         if (picture is null || id < 0 || id >= gameBoxList.Count) return;
-        if (gameBoxList[id].gameImage is { } img) img.Texture = picture;
+        if (gameBoxList[id].gameImage is { } img)
+        {
+            img.Texture = picture;
+            img.Color = new Color(1f, 1f, 1f, 1f);
+        }
     }
 
     // ---- show and hide ----

@@ -30,6 +30,7 @@ public static class MoreGamesPanelTemplate
         var header = UiFactory.CreatePanel(root.Transform, "Header", UiTheme.Current.PanelDeep, 0f);
         header.RectTransform.StretchTop(HeaderHeight);
         var headerImage = UiFactory.CreateRawImage(header.Transform, "Header Image", null);
+        headerImage.Color = UiTheme.Current.PanelDeep;
         headerImage.RectTransform.Stretch(new RectOffset(200f, 200f, 10f, 10f));
         headerImage.GameObject.SetActive(false);
         var headerText = UiFactory.CreateTitle(header.Transform, "Header Text", "");
@@ -76,6 +77,8 @@ public static class MoreGamesPanelTemplate
         panel.RectTransform.StretchTop(EntryHeight, 24f, StartGap);
         var box = panel.GameObject.AddComponent<GameBox>();
         var image = UiFactory.CreateRawImage(panel.Transform, "Image", null);
+        // Until (unless) its picture arrives the entry shows a plain tile.
+        image.Color = UiTheme.Current.PanelRaised;
         image.RectTransform.Anchor(TextAnchor.MiddleLeft, new Vector2(16f, 0f), new Vector2(EntryHeight - 32f, EntryHeight - 32f));
         var name = UiFactory.CreateText(panel.Transform, "Name", "", UiTheme.Current.HeadingSize, TextAnchor.UpperLeft);
         name.Wrap = false;

@@ -45,6 +45,9 @@ public partial class SocialHelper : Component
         }
     }
 
+    /// <summary>The kept instance without making one.</summary>
+    public static SocialHelper? Registered => instance.Alive() ? instance : null;
+
     protected override void Awake()
     {
         if (!instance.Alive())

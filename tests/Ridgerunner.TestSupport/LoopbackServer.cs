@@ -2,13 +2,16 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
 
+// Kept in the namespace the tests first knew it by, so that every test, in either project, finds it unchanged.
 namespace Ridgerunner.Engine.Tests.Net;
 
 /// <summary>
-/// A tiny HTTP server on 127.0.0.1 that answers every connection with the test's handler, writing raw bytes,
-/// so a test decides exactly what the client sees (a status, a hang, an endless or cut-off body).
-/// It records each request and stops by itself after a while even if a test forgets it.
+/// The one HTTP server of the tests, on 127.0.0.1: it answers with raw bytes, so a test decides exactly what the
+/// client sees (a status, a redirect, a hang, an endless or cut-off body). Either one handler answers every
+/// request, or (made without one) each path answers as set with <see cref="Answer(string, Handler)"/> and any
+/// other path is a 404. It records each request and stops by itself after a while even if a test forgets it.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -20,13 +23,17 @@ public sealed class LoopbackServer : IDisposable
     public delegate Task Handler(Request request, NetworkStream stream, CancellationToken token);
 
     private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(20));
+    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
     private readonly ConcurrentBag<TcpClient> clients = new();
     private readonly Handler handler;
+    private readonly ConcurrentDictionary<string, Handler> routes = new(StringComparer.Ordinal);
+
+    /// <summary>A server whose paths answer as set with <see cref="Answer(string, Handler)"/>; other paths get a 404.</summary>
+    public LoopbackServer() : this(null!) { }
 
     public LoopbackServer(Handler handler)
     {
-        this.handler = handler;
+        this.handler = handler ?? Route;
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -42,6 +49,27 @@ public sealed class LoopbackServer : IDisposable
 
     public string Url(string pathAndQuery = "/") => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
+    /// <summary>The targets asked for, in order (path and query).</summary>
+    public string[] Paths => Requests.Select(r => r.Target).ToArray();
+
+    // ---- routes (for a server made without a handler) ----
+
+    /// <summary>What a path answers: matched on the whole target first, then on the path without its query.</summary>
+    public void Answer(string path, Handler answer) => routes[path] = answer;
+
+    public void Answer(string path, int status, string body) => Answer(path, Reply(status, Encoding.UTF8.GetBytes(body), contentType: "application/json"));
+
+    public void Answer(string path, JsonNode json) => Answer(path, 200, json.ToJsonString());
+
+    private Task Route(Request request, NetworkStream stream, CancellationToken token)
+    {
+        if (!routes.TryGetValue(request.Target, out var answer) && !routes.TryGetValue(request.Target.Split('?')[0], out answer))
+            answer = Reply(404, "not here");
+        return answer(request, stream, token);
+    }
+
+    // ---- answers ----
+
     /// <summary>A port on which nothing listens: bound once, then released.</summary>
     public static int ClosedPort()
     {
@@ -52,9 +80,12 @@ public sealed class LoopbackServer : IDisposable
         return port;
     }
 
-    public static Handler Reply(int status, byte[] body, bool sendLength = true) => async (_, stream, token) =>
+    public static Handler Reply(int status, byte[] body, bool sendLength = true, string? contentType = null) => async (_, stream, token) =>
     {
-        var head = $"HTTP/1.1 {status} Status\r\n" + (sendLength ? $"Content-Length: {body.Length}\r\n" : "") + "Connection: close\r\n\r\n";
+        var head = $"HTTP/1.1 {status} Status\r\n"
+                   + (contentType is null ? "" : $"Content-Type: {contentType}\r\n")
+                   + (sendLength ? $"Content-Length: {body.Length}\r\n" : "")
+                   + "Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
         await stream.WriteAsync(body, token);
     };
@@ -64,10 +95,6 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>A redirect with the given status to the given Location (sent as it is).</summary>
     public static Handler Redirect(string location, int status = 302) =>
         Raw($"HTTP/1.1 {status} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-
-    /// <summary>Answers each path with its own handler; other paths get a 404.</summary>
-    public static Handler Routes(IReadOnlyDictionary<string, Handler> routes) => (request, stream, token) =>
-        routes.TryGetValue(request.Target, out var route) ? route(request, stream, token) : Reply(404, "not here")(request, stream, token);
 
     public static Handler Raw(string response) => async (_, stream, token) =>
         await stream.WriteAsync(Encoding.ASCII.GetBytes(response), token);

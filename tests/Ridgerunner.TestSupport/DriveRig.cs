@@ -3,11 +3,12 @@ using Ridgerunner.Engine;
 using Ridgerunner.Engine.Physics;
 using Ridgerunner.Engine.Terrain;
 
-namespace Ridgerunner.Tests.Vehicle;
+namespace Ridgerunner.TestSupport;
 
 /// <summary>
 /// One car from its template on generated ground, driven headless through the real engine loop the way the racer
 /// drives it (pedal, steering goal, handbrake), checking after every frame that nothing went NaN or infinite.
+/// The bench compiles it too (car-character), so it stays free of the test framework.
 /// </summary>
 public sealed class DriveRig
 {
@@ -17,8 +18,7 @@ public sealed class DriveRig
     {
         Ground = ground;
         TestGrounds.Spawn(ground, Vector3.Zero);
-        CarTemplates.RegisterAll();
-        Root = Templates.Instantiate(carPath) ?? throw new InvalidOperationException("no template " + carPath);
+        Root = TestCar.FromTemplate(carPath);
         float y = onGround ? TestGrounds.HeightAt(ground, Vector3.Zero, spawn.X, spawn.Z) + spawn.Y : spawn.Y;
         Root.Transform.SetPositionAndRotation(new Vector3(spawn.X, y, spawn.Z), rotation ?? Quaternion.Identity);
         Car = Root.GetComponent<CarControl>()!;
@@ -65,7 +65,7 @@ public sealed class DriveRig
     {
         void Check(bool ok, string what)
         {
-            if (!ok) throw new Xunit.Sdk.XunitException($"{Root.Name} at {Time:0.00} s: {what} is not finite");
+            if (!ok) throw new InvalidOperationException($"{Root.Name} at {Time:0.00} s: {what} is not finite");
         }
         Check(Mathx.IsFinite(Root.Transform.Position), "position");
         Check(Mathx.IsFinite(Root.Transform.Rotation), "rotation");

@@ -61,7 +61,7 @@ public sealed class ControlsRigTests : ControlsTestBase
         ControlsRig.Attach(car.Root);
         Ui.Frame();
         Ui.PressKey(KeyCode.C);
-        string text = $"Camera: {CarCamera.CameraType.Hood}";
+        string text = $"Camera: {CameraType.Hood}";
         // The letters and their four outline copies, as the frame draws them.
         (float fill, float outline) Banner()
         {

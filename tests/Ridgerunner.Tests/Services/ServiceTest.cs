@@ -13,28 +13,15 @@ namespace Ridgerunner.Tests.Services;
 /// </summary>
 public abstract class ServiceTest : GameTest
 {
-    private readonly Dictionary<string, LoopbackServer.Handler> routes = new();
-    protected readonly LoopbackServer Server;
+    protected readonly LoopbackServer Server = new();
     protected readonly RecordingUrlLauncher Opened = new();
 
     protected ServiceTest()
     {
-        Server = new LoopbackServer(Route);
         UrlOpener.Launcher = Opened;
     }
 
-    private Task Route(LoopbackServer.Request request, NetworkStream stream, CancellationToken token)
-    {
-        string path = request.Target.Split('?')[0];
-        LoopbackServer.Handler? handler;
-        lock (routes) routes.TryGetValue(path, out handler);
-        return (handler ?? LoopbackServer.Reply(404, "not here"))(request, stream, token);
-    }
-
-    protected void Answer(string path, LoopbackServer.Handler handler)
-    {
-        lock (routes) routes[path] = handler;
-    }
+    protected void Answer(string path, LoopbackServer.Handler handler) => Server.Answer(path, handler);
 
     protected void Answer(string path, int status, string body) => Answer(path, LoopbackServer.Reply(status, body));
     protected void Answer(string path, byte[] body) => Answer(path, LoopbackServer.Reply(200, body));

@@ -12,6 +12,7 @@ public static class GameScenes
     {
         UiStyle.Install();
         CarSynths.Register();
+        GamePictures.RegisterAll();
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         MapScenes.RegisterAll();

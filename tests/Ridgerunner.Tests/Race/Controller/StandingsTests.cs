@@ -63,12 +63,22 @@ public sealed class StandingsTests : GameTest
     {
         var h = Race(GameMode.Race, drivers: 3);
         var race = h.Race;
-        var list = Publish(race, (1, 0.1f), (1, 0.9f), (1, 0.5f));
-        h.RunSeconds(5.5f);
-        race.Positions = list;
-        Assert.Equal(new[] { "0", "1", "2" }, Names(race));
-        h.RunSeconds(1f);
-        Assert.Equal(new[] { "1", "2", "0" }, Names(race));
+        float[] progress = { 0.1f, 0.9f, 0.5f };
+        void Hold(float seconds)
+        {
+            for (float t = 0f; t < seconds; t += RaceHarness.Frame)
+            {
+                for (int i = 0; i < 3; i++) race.vehicles[i].distancetraveled = race.vehicles[i].DistanceTraveled = progress[i];
+                h.Tick();
+            }
+        }
+        // The rows show the order the standings worked out (the mode rewrites its own list every frame after).
+        string[] Rows() => race.positionLabels.Take(3).Select(r => r.nameLabel!.Value).ToArray();
+        string Shown(int car) => car == 2 ? PositionLabel.ShortName(race.vehicles[2].identifier!) : race.vehicles[car].identifier!;
+        Hold(5.5f);
+        Assert.Equal(new[] { Shown(0), Shown(1), Shown(2) }, Rows());
+        Hold(1f);
+        Assert.Equal(new[] { Shown(1), Shown(2), Shown(0) }, Rows());
     }
 
     [Fact]

@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Platform;
-using Ridgerunner.Engine.Tests.Net;
 
 namespace Ridgerunner.Tests.Services;
 
@@ -13,30 +11,17 @@ namespace Ridgerunner.Tests.Services;
 /// </summary>
 public abstract class ServiceTest : GameTest
 {
-    private readonly Dictionary<string, LoopbackServer.Handler> routes = new();
-    protected readonly LoopbackServer Server;
+    protected readonly LoopbackServer Server = new();
     protected readonly RecordingUrlLauncher Opened = new();
 
     protected ServiceTest()
     {
-        Server = new LoopbackServer(Route);
         UrlOpener.Launcher = Opened;
     }
 
-    private Task Route(LoopbackServer.Request request, NetworkStream stream, CancellationToken token)
-    {
-        string path = request.Target.Split('?')[0];
-        LoopbackServer.Handler? handler;
-        lock (routes) routes.TryGetValue(path, out handler);
-        return (handler ?? LoopbackServer.Reply(404, "not here"))(request, stream, token);
-    }
+    protected void Answer(string path, LoopbackServer.Handler handler) => Server.Answer(path, handler);
 
-    protected void Answer(string path, LoopbackServer.Handler handler)
-    {
-        lock (routes) routes[path] = handler;
-    }
-
-    protected void Answer(string path, int status, string body) => Answer(path, LoopbackServer.Reply(status, body));
+    protected void Answer(string path, int status, string body) => Server.Answer(path, status, body);
     protected void Answer(string path, byte[] body) => Answer(path, LoopbackServer.Reply(200, body));
 
     protected string Url(string path) => Server.Url(path);

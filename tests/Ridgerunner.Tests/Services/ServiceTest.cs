@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Text;
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Platform;
+using Ridgerunner.Engine.Tests.Net;
 
 namespace Ridgerunner.Tests.Services;
 
@@ -21,7 +23,7 @@ public abstract class ServiceTest : GameTest
 
     protected void Answer(string path, LoopbackServer.Handler handler) => Server.Answer(path, handler);
 
-    protected void Answer(string path, int status, string body) => Server.Answer(path, status, body);
+    protected void Answer(string path, int status, string body) => Answer(path, LoopbackServer.Reply(status, body));
     protected void Answer(string path, byte[] body) => Answer(path, LoopbackServer.Reply(200, body));
 
     protected string Url(string path) => Server.Url(path);

@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public string? Drive { get; set; }
+    /// <summary>A quick race to start at once: map scene, mode and track.</summary>
+    public (string Map, GameMode Mode, int Track)? Race { get; set; }
     public string? Map { get; set; }
     public bool Help { get; set; }
     public bool FreeCam { get; set; }
@@ -43,6 +45,7 @@ public sealed class LaunchOptions
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
+        new("--race", "MAP:MODE:TRACK", "start a quick race: MAP Hawaii, GreenFields, SandDunes or RedRock3; MODE Freeride, Jam, Collector, Race, Knockout or ABRace; TRACK 0, 1, ...", (o, v) => RaceSpec(v, r => o.Race = r)),
         new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Car(v, s => o.Drive = s)),
         new("--map", "MAP", "ground of the test drive: hills, flat, slope, a seed or a race map (GreenFields, ...)", (o, v) => Ground(v, s => o.Map = s)),
         new("--window", "WxH", "open the window at W by H pixels (default: the size of the last run)", (o, v) => Size(v, s => o.Window = s)),
@@ -149,6 +152,20 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private static string? RaceSpec(string v, Action<(string, GameMode, int)> set)
+    {
+        var parts = v.Split(':');
+        if (parts.Length != 3) return $"'{v}' is not MAP:MODE:TRACK";
+        string? map = Array.Find(MapScenes.Names, n => string.Equals(n, parts[0], StringComparison.OrdinalIgnoreCase));
+        if (map is null) return $"no map '{parts[0]}' (maps: {string.Join(", ", MapScenes.Names)})";
+        if (int.TryParse(parts[1], out _) || !Enum.TryParse<GameMode>(parts[1], ignoreCase: true, out var mode) || mode == GameMode.Undefined)
+            return $"no mode '{parts[1]}' (modes: Freeride, Jam, Collector, Race, Knockout, ABRace)";
+        if (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int track))
+            return $"'{parts[2]}' is not a track number (0, 1, ...)";
+        set((map, mode, track));
+        return null;
+    }
+
     private static string? AnyInt(string v, Action<int> set)
     {
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
@@ -210,7 +227,7 @@ public static class Program
         UiDialogs.Install();
         if (options.Drive is not null) TestDriveScene.CarPath = options.Drive;
         if (options.Map is not null) TestDriveScene.Ground = options.Map;
-        string scene = options.Scene ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);
+        string scene = options.Scene ?? options.Race?.Map ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);
         if (!SceneManager.IsRegistered(scene))
         {
             stderr.WriteLine($"Ridgerunner: unknown scene '{scene}' (known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))})");
@@ -226,6 +243,7 @@ public static class Program
         if (options.FreeCam) MapTools.EnableFreeCam();
         if (options.DebugTracks) MapTools.EnableTrackDebug();
         OpenData(options.DataDir);
+        if (options.Race is { } race) RaceLaunch(race.Map, race.Mode, race.Track);
         var window = WindowSettings.Load(options.Window);
         if (options.ShotsDir is not null) ScreenTour.Begin(options.ShotsDir);
 
@@ -264,6 +282,19 @@ public static class Program
     /// store that fails to open for a reason of its own, logs one line and the settings live in memory for this run
     /// (the file on disk is left as it is).
     /// </summary>
+    /// <summary>The next race as the quick-race menus would set it: this map, mode and track.</summary>
+    public static void RaceLaunch(string map, GameMode mode, int track)
+    {
+        var settings = GameSettings.Instance;
+        settings.GameType = GameType.QUickRace;
+        settings.GameMode = mode;
+        settings.mapPath = map;
+        settings.raceTrack = track;
+        if (settings.laps < 1) settings.laps = 2;
+        if (settings.checkpointAmmount < 1) settings.checkpointAmmount = 5;
+        Log.Info($"Race: {mode} on {map}, track {track}, {settings.NumberOfDrivers} drivers");
+    }
+
     internal static void OpenData(string? dataDir)
     {
         string folder;

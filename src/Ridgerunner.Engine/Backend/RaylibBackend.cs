@@ -61,6 +61,7 @@ public sealed unsafe class RaylibBackend : IBackend
             fonts = new RaylibFonts();
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
+            TextMetrics.BoldMeasurer = fonts.MeasureBold;
             renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque };
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
@@ -120,6 +121,7 @@ public sealed unsafe class RaylibBackend : IBackend
             Platform.Clipboard.Writer = null;
             RaylibAudioOutput.Shutdown();
             TextMetrics.Measurer = TextMetrics.Estimate;
+            TextMetrics.BoldMeasurer = TextMetrics.EstimateBold;
             renderer?.Dispose();
             fonts?.Dispose();
             renderer = null;

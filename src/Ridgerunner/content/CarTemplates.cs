@@ -40,6 +40,8 @@ public static class CarTemplates
     /// <summary>Registers every car and its show model with <see cref="Templates"/>.</summary>
     public static void RegisterAll()
     {
+        // The cars' sounds come with the cars.
+        CarSynths.Register();
         foreach (var (path, file) in Cars)
         {
             var tuning = LoadTuning(path, file);

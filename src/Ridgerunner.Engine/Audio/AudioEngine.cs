@@ -46,6 +46,7 @@ public static class AudioEngine
     private static readonly float[] scratch = new float[BlockFrames * 2];
     private static Bus master = null!;
     private static bool contentLoaded;
+    [KeptAcrossResets("serial numbers only need to be unique")]
     private static int nextSerial;
     private static double pendingFrames;
     private static ListenerPose pose = ListenerPose.Origin;

@@ -91,6 +91,7 @@ public static class Overlay
 /// <summary>Measures text for layout. Headless it estimates; the window backend installs real font metrics.</summary>
 public static class TextMetrics
 {
+    [KeptAcrossResets("the text measure of the window's font, set when the window opens")]
     public static Func<string, float, Vector2> Measurer { get; set; } = Estimate;
 
     public static Vector2 Measure(string text, float fontSize) => Measurer(text, fontSize);

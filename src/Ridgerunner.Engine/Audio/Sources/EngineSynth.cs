@@ -24,6 +24,7 @@ internal sealed class EngineSynth : SoundSource
         public float Gain, NoiseAmount, Body, BodyQ, Jitter, InferLoad, ShiftDrop, ShiftDip, Smoothing;
     }
 
+    [KeptAcrossResets("tables computed from their key alone, the same in every session")]
     private static readonly Dictionary<(int, int, float, int), (float[] off, float[] on)> TableCache = new();
 
     public static Func<SoundSource> Prepare(SynthSettings s)

@@ -5,6 +5,7 @@ internal sealed record SynthKind(string Name, string[] Inputs, Func<SynthSetting
 
 internal static class Synths
 {
+    [KeptAcrossResets("a fixed table, never written")]
     private static readonly Dictionary<string, SynthKind> Kinds = new[]
     {
         new SynthKind("sine", SineSynth.InputNames, SineSynth.Prepare),

@@ -61,6 +61,7 @@ public sealed unsafe class RaylibBackend : IBackend
             fonts = new RaylibFonts();
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
+            TextMetrics.BoldMeasurer = fonts.MeasureBold;
             renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque };
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
@@ -100,6 +101,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 }
                 frames++;
             }
+            options.Finished?.Invoke();
             if (frames > 1)
                 Log.Info($"{frames} frames, {(clock.Elapsed.TotalSeconds - first) * 1000.0 / (frames - 1):F2} ms per frame on average");
 
@@ -119,6 +121,7 @@ public sealed unsafe class RaylibBackend : IBackend
             Platform.Clipboard.Writer = null;
             RaylibAudioOutput.Shutdown();
             TextMetrics.Measurer = TextMetrics.Estimate;
+            TextMetrics.BoldMeasurer = TextMetrics.EstimateBold;
             renderer?.Dispose();
             fonts?.Dispose();
             renderer = null;

@@ -99,6 +99,7 @@ public static class TextMetrics
     public static Vector2 Measure(string text, float fontSize) => Measurer(text, fontSize);
 
     /// <summary>Measures text in the bold face (wider than the regular one); the window backend installs real metrics.</summary>
+    [KeptAcrossResets("the text measure of the window's bold font, set when the window opens")]
     public static Func<string, float, Vector2> BoldMeasurer { get; set; } = EstimateBold;
 
     public static Vector2 Measure(string text, float fontSize, bool bold) => bold ? BoldMeasurer(text, fontSize) : Measurer(text, fontSize);

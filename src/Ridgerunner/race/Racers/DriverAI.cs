@@ -15,4 +15,10 @@ public partial class DriverAI : Driver
     public void AddOpponent(Transform other) { }
 
     public override void Reset() { }
+
+    /// <summary>Holds the driver for <paramref name="seconds"/> before it plans again (the gate hunter after every gate).</summary>
+    public void SetNavigatorDelay(float seconds) { }
+
+    /// <summary>The collector's nearest item for this driver; the driver chooses its own item, so this does nothing.</summary>
+    public void SetCollectible(Transform? item) { }
 }

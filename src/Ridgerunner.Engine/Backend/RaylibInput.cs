@@ -71,6 +71,8 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
+    private readonly HashSet<int> tapped = new();
+
     /// <summary>Starts the input frame and feeds everything the window reports.</summary>
     public void Feed()
     {
@@ -82,7 +84,16 @@ internal sealed class RaylibInput
         Input.FeedTouches(touches.Update(points.AsSpan(0, n), mouse, left));
         Input.FeedBeginFrame();
 
-        foreach (var (key, code) in Keys) Input.FeedKey(code, Raylib.IsKeyDown(key));
+        // A key pressed and released between two frames (a quick tap at a low frame rate) still counts as down
+        // for one frame: the press queue remembers it even though the key is already up.
+        tapped.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int k = Raylib.GetKeyPressed();
+            if (k == 0) break;
+            tapped.Add(k);
+        }
+        foreach (var (key, code) in Keys) Input.FeedKey(code, Raylib.IsKeyDown(key) || tapped.Contains((int)key));
 
         typed.Clear();
         for (int guard = 0; guard < 64; guard++)

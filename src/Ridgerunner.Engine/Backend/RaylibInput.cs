@@ -42,6 +42,7 @@ internal sealed class RaylibInput
     private readonly string[] padNames = new string[MaxGamepads];
     private readonly bool[] padConnected = new bool[MaxGamepads];
     private readonly System.Text.StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> tapped = new();
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()
     {
@@ -71,8 +72,6 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    private readonly HashSet<int> tapped = new();
-
     /// <summary>Starts the input frame and feeds everything the window reports.</summary>
     public void Feed()
     {
@@ -84,16 +83,16 @@ internal sealed class RaylibInput
         Input.FeedTouches(touches.Update(points.AsSpan(0, n), mouse, left));
         Input.FeedBeginFrame();
 
-        // A key pressed and released between two frames (a quick tap at a low frame rate) still counts as down
-        // for one frame: the press queue remembers it even though the key is already up.
+        // A tap shorter than a frame (a slow frame, a quick finger) is down and up again before the frame polls:
+        // the window's queue of presses still holds it, so it counts as held for this one frame.
         tapped.Clear();
         for (int guard = 0; guard < 64; guard++)
         {
-            int k = Raylib.GetKeyPressed();
-            if (k == 0) break;
+            var k = (KeyboardKey)Raylib.GetKeyPressed();
+            if (k == KeyboardKey.Null) break;
             tapped.Add(k);
         }
-        foreach (var (key, code) in Keys) Input.FeedKey(code, Raylib.IsKeyDown(key) || tapped.Contains((int)key));
+        foreach (var (key, code) in Keys) Input.FeedKey(code, Raylib.IsKeyDown(key) || tapped.Contains(key));
 
         typed.Clear();
         for (int guard = 0; guard < 64; guard++)

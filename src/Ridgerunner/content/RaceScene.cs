@@ -28,6 +28,7 @@ public static class RaceScene
         var race = holder.AddComponent<GameLogic>();
         race.StartCamera = Templates.Load(StartCameraTemplate.Name);
         race.waterParticleSystem = EffectTemplates.Splash();
+        race.navAgentTemplate = AiTemplates.Load();
 
         RaceHud.Build(race);
 

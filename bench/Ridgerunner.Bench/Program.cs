@@ -25,6 +25,7 @@ public static class Program
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
         ("ui-frame.draw", HudDrawBench.Run),
         ("map-frame", MapFrameBench.Run),
+        ("race-frame", RaceFrameBench.Run),
     };
 
     public static int Main(string[] args)

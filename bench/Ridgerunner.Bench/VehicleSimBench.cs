@@ -42,8 +42,11 @@ public static class VehicleSimBench
             }
         }
 
-        // Warm up: settle, pull away, let the JIT see every path.
-        for (int i = 0; i < 150; i++) { Drive(); EngineLoop.Tick(Step); time += Step; }
+        // Warm up: settle, pull away, and run long enough (a second and a half) for the runtime to finish
+        // optimising the hot code, as it has early in any race; timing straight away would count code still
+        // being compiled in tiers.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 150 || warm.Elapsed.TotalSeconds < 1.5; i++) { Drive(); EngineLoop.Tick(Step); time += Step; }
 
         // The physics step: the cars' and wheels' step work and the physics world, timed between the loop's hooks
         // (the world steps first on its hook, so a handler added now runs right after it).

@@ -55,8 +55,35 @@ public static class Application
 /// <summary>Window size and device facts, kept up to date by the backend.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    private static int width = 1280, height = 720;
+
+    public static int Width
+    {
+        get => width;
+        set { if (value != width) { width = value; SizeVersion++; } }
+    }
+
+    public static int Height
+    {
+        get => height;
+        set { if (value != height) { height = value; SizeVersion++; } }
+    }
+
+    /// <summary>Grows whenever the size changes; code that lays out "once" compares it to re-run after a resize.</summary>
+    public static int SizeVersion { get; private set; }
+
+    /// <summary>Whether the window fills the screen (set by the backend).</summary>
+    public static bool FullScreen { get; internal set; }
+
+    /// <summary>The window's size when not full screen (what is remembered between runs).</summary>
+    public static int WindowedWidth { get; internal set; } = 1280;
+    public static int WindowedHeight { get; internal set; } = 720;
+
+    /// <summary>Asks the backend to enter or leave full screen at the next frame (F11 and Alt+Enter do the same).</summary>
+    public static void RequestFullScreen(bool on) => FullScreenRequest = on;
+
+    internal static bool? FullScreenRequest { get; set; }
+
     public static float Dpi { get; set; } = 96f;
     public static int SleepTimeout { get; set; } = -1;
     public static float Aspect => Height > 0 ? (float)Width / Height : 16f / 9f;

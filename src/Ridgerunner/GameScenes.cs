@@ -11,6 +11,8 @@ public static class GameScenes
     public static void RegisterAll()
     {
         UiStyle.Install();
+        CarSynths.Register();
+        GamePictures.RegisterAll();
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         MapScenes.RegisterAll();

@@ -18,10 +18,16 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public string? Drive { get; set; }
+    /// <summary>A quick race to start at once: map scene, mode and track.</summary>
+    public (string Map, GameMode Mode, int Track)? Race { get; set; }
     public string? Map { get; set; }
     public bool Help { get; set; }
     public bool FreeCam { get; set; }
     public bool DebugTracks { get; set; }
+    /// <summary>Window size from --window (otherwise the size remembered from the last run).</summary>
+    public (int Width, int Height)? Window { get; set; }
+    public List<(int Frame, string Path)> ScreenshotsAt { get; } = new();
+    public string? ShotsDir { get; set; }
     public string? ServicesFile { get; set; }
 
     /// <summary>Sets the options from a flag's value; returns an error text, or null when the value is good.</summary>
@@ -39,8 +45,12 @@ public sealed class LaunchOptions
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
+        new("--race", "MAP:MODE:TRACK", "start a quick race: MAP Hawaii, GreenFields, SandDunes or RedRock3; MODE Freeride, Jam, Collector, Race, Knockout or ABRace; TRACK 0, 1, ...", (o, v) => RaceSpec(v, r => o.Race = r)),
         new("--drive", "CAR", "test-drive the car template CAR (\"Vehicles/X-Revo\"); opens the test drive", (o, v) => Car(v, s => o.Drive = s)),
         new("--map", "MAP", "ground of the test drive: hills, flat, slope, a seed or a race map (GreenFields, ...)", (o, v) => Ground(v, s => o.Map = s)),
+        new("--window", "WxH", "open the window at W by H pixels (default: the size of the last run)", (o, v) => Size(v, s => o.Window = s)),
+        new("--screenshot-at", "N FILE", "write frame N to FILE as PNG (may be given several times)", (o, v) => FrameAndFile(v, o.ScreenshotsAt.Add)),
+        new("--shots", "DIR", "tour every registered screen, write one PNG each into DIR, then quit", (o, v) => Text(v, s => o.ShotsDir = s)),
         new("--services", "FILE", "publisher service addresses (key = value lines, see PublisherSettings)", (o, v) => Text(v, s => o.ServicesFile = s)),
         Switch("--help", "show this help", o => o.Help = true),
     };
@@ -74,7 +84,12 @@ public sealed class LaunchOptions
                 value = "";
             }
             else if (inline is not null) value = inline;
-            else if (i + 1 < args.Count) value = args[++i];
+            else if (i + Arity(flag) < args.Count)
+            {
+                // A flag whose placeholder has several words ("N FILE") takes that many arguments.
+                value = string.Join('\n', args.Skip(i + 1).Take(Arity(flag)));
+                i += Arity(flag);
+            }
             else return Fail($"{flag.Name} needs a value ({flag.Value})");
             var error = flag.Apply(options, value);
             if (error is not null) return Fail($"{flag.Name}: {error}");
@@ -100,6 +115,32 @@ public sealed class LaunchOptions
 
     private static ParseResult Fail(string error) => new(null, error);
 
+    private static int Arity(Flag f) => f.Value is null ? 0 : f.Value.Split(' ').Length;
+
+    /// <summary>Window sizes from 640 × 360 (the window's minimum) to 7680 × 4320.</summary>
+    private static string? Size(string v, Action<(int, int)> set)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 ||
+            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return $"'{v}' is not a size such as 1280x720";
+        if (w < 640 || h < 360 || w > 7680 || h > 4320) return $"{w}x{h} is outside 640x360 to 7680x4320";
+        set((w, h));
+        return null;
+    }
+
+    private static string? FrameAndFile(string v, Action<(int, string)> add)
+    {
+        var parts = v.Split('\n', 2);
+        if (parts.Length != 2) return "needs a frame number and a file";
+        string? error = PositiveInt(parts[0], _ => { });
+        if (error is not null) return error;
+        if (string.IsNullOrWhiteSpace(parts[1])) return "needs a file name";
+        add((int.Parse(parts[0], CultureInfo.InvariantCulture), parts[1]));
+        return null;
+    }
+
     private static Flag Switch(string name, string help, Action<LaunchOptions> set) =>
         new(name, null, help, (o, _) => { set(o); return null; });
 
@@ -108,6 +149,20 @@ public sealed class LaunchOptions
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             return $"'{v}' is not a whole number of at least 1";
         set(n);
+        return null;
+    }
+
+    private static string? RaceSpec(string v, Action<(string, GameMode, int)> set)
+    {
+        var parts = v.Split(':');
+        if (parts.Length != 3) return $"'{v}' is not MAP:MODE:TRACK";
+        string? map = Array.Find(MapScenes.Names, n => string.Equals(n, parts[0], StringComparison.OrdinalIgnoreCase));
+        if (map is null) return $"no map '{parts[0]}' (maps: {string.Join(", ", MapScenes.Names)})";
+        if (int.TryParse(parts[1], out _) || !Enum.TryParse<GameMode>(parts[1], ignoreCase: true, out var mode) || mode == GameMode.Undefined)
+            return $"no mode '{parts[1]}' (modes: Freeride, Jam, Collector, Race, Knockout, ABRace)";
+        if (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int track))
+            return $"'{parts[2]}' is not a track number (0, 1, ...)";
+        set((map, mode, track));
         return null;
     }
 
@@ -172,7 +227,7 @@ public static class Program
         UiDialogs.Install();
         if (options.Drive is not null) TestDriveScene.CarPath = options.Drive;
         if (options.Map is not null) TestDriveScene.Ground = options.Map;
-        string scene = options.Scene ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);
+        string scene = options.Scene ?? options.Race?.Map ?? (options.Drive is not null || options.Map is not null ? TestDriveScene.SceneName : GameScenes.StartScene);
         if (!SceneManager.IsRegistered(scene))
         {
             stderr.WriteLine($"Ridgerunner: unknown scene '{scene}' (known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))})");
@@ -188,6 +243,9 @@ public static class Program
         if (options.FreeCam) MapTools.EnableFreeCam();
         if (options.DebugTracks) MapTools.EnableTrackDebug();
         OpenData(options.DataDir);
+        if (options.Race is { } race) RaceLaunch(race.Map, race.Mode, race.Track);
+        var window = WindowSettings.Load(options.Window);
+        if (options.ShotsDir is not null) ScreenTour.Begin(options.ShotsDir);
 
         // The window loads font glyphs once, so it must know every character the texts use.
         FontCatalog.AddCharacters(Locale.AllCharacters());
@@ -198,8 +256,17 @@ public static class Program
             {
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
-                Started = () => SceneManager.LoadScene(scene),
+                CaptureAt = options.ScreenshotsAt,
+                Width = window.Width,
+                Height = window.Height,
+                FullScreen = window.FullScreen && options.Window is null && options.ShotsDir is null,
+                Started = () =>
+                {
+                    if (options.ShotsDir is not null) ScreenTour.Start();
+                    else SceneManager.LoadScene(scene);
+                },
             });
+            if (!options.Headless && options.ShotsDir is null) WindowSettings.Remember();
         }
         catch (BackendUnavailableException e)
         {
@@ -215,6 +282,19 @@ public static class Program
     /// store that fails to open for a reason of its own, logs one line and the settings live in memory for this run
     /// (the file on disk is left as it is).
     /// </summary>
+    /// <summary>The next race as the quick-race menus would set it: this map, mode and track.</summary>
+    public static void RaceLaunch(string map, GameMode mode, int track)
+    {
+        var settings = GameSettings.Instance;
+        settings.GameType = GameType.QUickRace;
+        settings.GameMode = mode;
+        settings.mapPath = map;
+        settings.raceTrack = track;
+        if (settings.laps < 1) settings.laps = 2;
+        if (settings.checkpointAmmount < 1) settings.checkpointAmmount = 5;
+        Log.Info($"Race: {mode} on {map}, track {track}, {settings.NumberOfDrivers} drivers");
+    }
+
     internal static void OpenData(string? dataDir)
     {
         string folder;

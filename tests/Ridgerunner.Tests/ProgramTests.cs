@@ -55,6 +55,12 @@ public class LaunchOptionsTests
     [InlineData("--scene: needs a non-empty value", "--scene", "")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a value", "--headless", "--screenshot")]
+    [InlineData("--race: 'Hawaii:Race' is not MAP:MODE:TRACK", "--race", "Hawaii:Race")]
+    [InlineData("--race: no map 'Mars'", "--race", "Mars:Race:0")]
+    [InlineData("--race: no mode 'Drift'", "--race", "Hawaii:Drift:0")]
+    [InlineData("--race: no mode 'Undefined'", "--race", "Hawaii:Undefined:0")]
+    [InlineData("--race: no mode '4'", "--race", "Hawaii:4:0")]
+    [InlineData("--race: '-1' is not a track number", "--race", "Hawaii:Race:-1")]
     [InlineData("--map: 'nowhere' is not a ground", "--map", "nowhere")]
     [InlineData("--drive: 'Vehicles/Nope' is not a car", "--drive", "Vehicles/Nope")]
     [InlineData("--drive: 'x-revo' is not a car", "--drive", "x-revo")]
@@ -63,6 +69,17 @@ public class LaunchOptionsTests
         var r = LaunchOptions.Parse(args);
         Assert.False(r.Ok);
         Assert.Contains(reason, r.Error);
+    }
+
+    [Theory]
+    [InlineData("Hawaii:Race:0", "Hawaii", GameMode.Race, 0)]
+    [InlineData("greenfields:abrace:0", "GreenFields", GameMode.ABRace, 0)]
+    [InlineData("RedRock3:Knockout:1", "RedRock3", GameMode.Knockout, 1)]
+    public void A_race_names_its_map_mode_and_track(string value, string map, GameMode mode, int track)
+    {
+        var r = LaunchOptions.Parse(new[] { "--race", value });
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal((map, mode, track), r.Options!.Race);
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public static class AudioEngine
     private static readonly float[] scratch = new float[BlockFrames * 2];
     private static Bus master = null!;
     private static bool contentLoaded;
+    private static bool shippedContentRead;
     private static int nextSerial;
     private static double pendingFrames;
     private static ListenerPose pose = ListenerPose.Origin;
@@ -85,6 +86,7 @@ public static class AudioEngine
     {
         definitions.Clear();
         contentLoaded = true;
+        shippedContentRead = false;
         return Add(json, origin);
     }
 
@@ -119,10 +121,23 @@ public static class AudioEngine
         return result.Events.Count;
     }
 
+    /// <summary>
+    /// A synth was registered after the shipped file was read: its layers naming that synth were skipped, so the
+    /// file is read again on next use. Playing instances keep the definitions they were made from.
+    /// </summary>
+    internal static void SynthsChanged()
+    {
+        if (!shippedContentRead) return;
+        definitions.Clear();
+        contentLoaded = false;
+        shippedContentRead = false;
+    }
+
     private static void EnsureContent()
     {
         if (contentLoaded) return;
         contentLoaded = true;
+        shippedContentRead = true;
         var text = Resources.LoadText(ContentResource);
         if (text is not null) Add(text, ContentResource + ".json");
         else Log.Warning("Audio events: content/audio/events.json was not found; every sound stays silent");
@@ -364,6 +379,7 @@ public static class AudioEngine
         logged.Clear();
         ClipData.ClearCache();
         contentLoaded = false;
+        shippedContentRead = false;
         pendingFrames = 0;
         FramesProcessed = 0;
         AutoAdvance = true;

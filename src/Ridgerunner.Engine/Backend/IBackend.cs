@@ -10,6 +10,10 @@ public sealed class RunOptions
     public int? MaxFrames { get; init; }
     /// <summary>Write the last drawn frame to this PNG file when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to capture on the way: (frame number counting from 1, PNG file).</summary>
+    public IReadOnlyList<(int Frame, string Path)> CaptureAt { get; init; } = Array.Empty<(int, string)>();
+    /// <summary>Open filling the screen (borderless).</summary>
+    public bool FullScreen { get; init; }
     /// <summary>Called once the backend is ready (window open, fonts measured) and before the first frame: load the start scene here.</summary>
     public Action? Started { get; init; }
     /// <summary>Wait for the display's refresh between frames (benchmarks turn it off to see the real cost).</summary>

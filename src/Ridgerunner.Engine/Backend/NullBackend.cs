@@ -18,11 +18,14 @@ public sealed class NullBackend : IBackend
             Log.Warning($"Running headless: no picture can be taken, {options.ScreenshotPath} is not written");
         options.Started?.Invoke();
 
+        if (options.CaptureAt.Count > 0)
+            Log.Warning($"Running headless: the {options.CaptureAt.Count} frame captures asked for are not written");
         int frames = 0;
         while (!Application.QuitRequested && (options.MaxFrames is not int max || frames < max))
         {
             Input.FeedBeginFrame();
             EngineLoop.Tick(FrameSeconds);
+            foreach (var path in Screenshots.Take()) Log.Warning($"Running headless: screenshot {path} is not written");
             frames++;
         }
         Application.Quit();

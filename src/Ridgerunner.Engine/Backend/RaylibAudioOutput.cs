@@ -28,7 +28,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (installed is not null) return true;
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) NativeAudioLog.Quietly(Raylib.InitAudioDevice);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("No sound device: the game runs silent");

@@ -49,12 +49,19 @@ public sealed unsafe class RaylibBackend : IBackend
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            // Menus stop being readable below this; the layouts are checked down to 800 × 600.
+            Raylib.SetWindowMinSize(640, 360);
+            Platform.Clipboard.Reader = () => Raylib.GetClipboardText_();
+            Platform.Clipboard.Writer = Raylib.SetClipboardText;
+            Screen.WindowedWidth = Raylib.GetScreenWidth();
+            Screen.WindowedHeight = Raylib.GetScreenHeight();
+            if (options.FullScreen) SetFullScreen(true);
             Application.IsHeadless = false;
             Overlay.EnsureHooked();
             fonts = new RaylibFonts();
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
+            TextMetrics.BoldMeasurer = fonts.MeasureBold;
             renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque };
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
@@ -78,9 +85,12 @@ public sealed unsafe class RaylibBackend : IBackend
                 last = now;
 
                 ApplyFrameRate();
+                HandleFullScreenKeys();
                 UpdateScreen();
                 input.Feed();
                 captureThisFrame = screenshotPath is not null && options.MaxFrames is int m && frames == m - 1;
+                foreach (var (at, path) in options.CaptureAt)
+                    if (at == frames + 1) Screenshots.Request(path);
                 try
                 {
                     EngineLoop.Tick(dt);
@@ -106,8 +116,11 @@ public sealed unsafe class RaylibBackend : IBackend
         finally
         {
             EngineLoop.Render -= OnRender;
+            Platform.Clipboard.Reader = null;
+            Platform.Clipboard.Writer = null;
             RaylibAudioOutput.Shutdown();
             TextMetrics.Measurer = TextMetrics.Estimate;
+            TextMetrics.BoldMeasurer = TextMetrics.EstimateBold;
             renderer?.Dispose();
             fonts?.Dispose();
             renderer = null;
@@ -198,12 +211,18 @@ public sealed unsafe class RaylibBackend : IBackend
             if (drawFailures.Add(e.GetType().FullName + e.Message)) Log.Error($"Drawing the frame failed: {e}");
         }
         if (captureThisFrame) Capture();
+        foreach (var path in Screenshots.Take()) Write(path);
     }
 
     private void Capture()
     {
         if (screenshotPath is null) return;
         captured = true;
+        Write(screenshotPath);
+    }
+
+    private static void Write(string screenshotPath)
+    {
         try
         {
             var dir = Path.GetDirectoryName(screenshotPath);
@@ -222,10 +241,42 @@ public sealed unsafe class RaylibBackend : IBackend
         else Log.Error($"Screenshot {screenshotPath} could not be written");
     }
 
+    /// <summary>F11 or Alt+Enter toggles full screen, as does <see cref="Screen.RequestFullScreen"/>.</summary>
+    private static void HandleFullScreenKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            SetFullScreen(!Screen.FullScreen);
+        if (Screen.FullScreenRequest is bool want)
+        {
+            Screen.FullScreenRequest = null;
+            if (want != Screen.FullScreen) SetFullScreen(want);
+        }
+    }
+
+    /// <summary>Borderless full screen at the desktop's resolution: no mode switch, quick to leave.</summary>
+    private static void SetFullScreen(bool on)
+    {
+        if (on == Screen.FullScreen) return;
+        if (on)
+        {
+            Screen.WindowedWidth = Raylib.GetScreenWidth();
+            Screen.WindowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = on;
+        Log.Info(on ? "Full screen" : $"Windowed {Screen.WindowedWidth}x{Screen.WindowedHeight}");
+    }
+
     private static void UpdateScreen()
     {
         Screen.Width = Math.Max(Raylib.GetScreenWidth(), 1);
         Screen.Height = Math.Max(Raylib.GetScreenHeight(), 1);
+        if (!Screen.FullScreen && Raylib.IsWindowResized())
+        {
+            Screen.WindowedWidth = Screen.Width;
+            Screen.WindowedHeight = Screen.Height;
+        }
         var scale = Raylib.GetWindowScaleDPI();
         Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
     }

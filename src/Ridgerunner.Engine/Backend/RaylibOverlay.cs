@@ -40,6 +40,12 @@ internal sealed class RaylibOverlay
         var color = RaylibGpuCache.ToRaylib(c.Color);
         switch (c.Kind)
         {
+            case Draw2DKind.Rect when c.Rotation != 0f:
+                if (c.W > 0 && c.H > 0) TurnedRect(c.X, c.Y, c.W, c.H, c.PivotX, c.PivotY, c.Rotation, color);
+                break;
+            case Draw2DKind.RoundedRect when c.Rotation != 0f:
+                if (c.W > 0 && c.H > 0) TurnedRoundedRect(in c, color);
+                break;
             case Draw2DKind.Rect:
                 if (c.W > 0 && c.H > 0) Raylib.DrawRectangleRec(new Rectangle(c.X, c.Y, c.W, c.H), color);
                 break;
@@ -90,6 +96,30 @@ internal sealed class RaylibOverlay
         }
     }
 
+    /// <summary>A rectangle turned about its pivot (fractions of its size).</summary>
+    private static void TurnedRect(float x, float y, float w, float h, float px, float py, float rotation, Raylib_cs.Color color)
+    {
+        float ox = px * w, oy = py * h;
+        Raylib.DrawRectanglePro(new Rectangle(x + ox, y + oy, w, h), new Vector2(ox, oy), rotation, color);
+    }
+
+    /// <summary>A turned rounded rectangle: a cross of two turned rectangles and a disc at each corner.</summary>
+    private static void TurnedRoundedRect(in Draw2DCommand c, Raylib_cs.Color color)
+    {
+        float r = MathF.Min(c.Size, MathF.Min(c.W, c.H) * 0.5f);
+        var pivot = new Vector2(c.X + c.PivotX * c.W, c.Y + c.PivotY * c.H);
+        // Both bars share the command's pivot, expressed in their own sizes.
+        float wide = c.W, narrowW = c.W - 2 * r, tall = c.H, narrowH = c.H - 2 * r;
+        if (narrowW > 0) TurnedRect(c.X + r, c.Y, narrowW, tall, (pivot.X - (c.X + r)) / narrowW, c.PivotY, c.Rotation, color);
+        if (narrowH > 0) TurnedRect(c.X, c.Y + r, wide, narrowH, c.PivotX, (pivot.Y - (c.Y + r)) / narrowH, c.Rotation, color);
+        float a = c.Rotation * (MathF.PI / 180f), cs = MathF.Cos(a), sn = MathF.Sin(a);
+        foreach (var corner in new[] { new Vector2(c.X + r, c.Y + r), new Vector2(c.X + c.W - r, c.Y + r), new Vector2(c.X + r, c.Y + c.H - r), new Vector2(c.X + c.W - r, c.Y + c.H - r) })
+        {
+            var d = corner - pivot;
+            Raylib.DrawCircleV(pivot + new Vector2(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs), r, color);
+        }
+    }
+
     /// <summary>Raylib's roundness is the corner radius as a share of half the shorter side.</summary>
     public static float Roundness(float radius, float w, float h)
     {
@@ -112,7 +142,9 @@ internal sealed class RaylibOverlay
     private void DrawText(in Draw2DCommand c, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0f) || color.A == 0) return;
-        var (font, spacing) = fonts.Pick(c.FontSize);
+        var (font, spacing, fakeBold) = fonts.Pick(c.FontSize, c.Bold);
+        float boldShift = fakeBold ? MathF.Max(1f, c.FontSize * 0.035f) : 0f;
+        var pivot = new Vector2(c.X + c.PivotX * c.W, c.Y + c.PivotY * c.H);
         var lines = c.Text.Split('\n');
         float lineHeight = c.FontSize * RaylibFonts.LineHeight;
         float blockHeight = lines.Length * lineHeight;
@@ -122,14 +154,25 @@ internal sealed class RaylibOverlay
         {
             if (line.Length > 0)
             {
-                float w = fonts.LineWidth(line, c.FontSize);
+                float w = fonts.LineWidth(line, c.FontSize, c.Bold);
                 float x = c.Align switch
                 {
                     TextAlign.Center => c.X + (c.W - w) * 0.5f,
                     TextAlign.Right => c.X + c.W - w,
                     _ => c.X,
                 };
-                Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, spacing, color);
+                if (c.Rotation != 0f)
+                {
+                    // Turned about the pivot: Raylib places the glyphs' origin at the pivot and rotates around it.
+                    var at = new Vector2(x, y);
+                    Raylib.DrawTextPro(font, line, pivot, pivot - at, c.Rotation, c.FontSize, spacing, color);
+                    if (boldShift > 0f) Raylib.DrawTextPro(font, line, pivot, pivot - at - new Vector2(boldShift, 0f), c.Rotation, c.FontSize, spacing, color);
+                }
+                else
+                {
+                    Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, spacing, color);
+                    if (boldShift > 0f) Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x + boldShift), MathF.Round(y)), c.FontSize, spacing, color);
+                }
             }
             y += lineHeight;
         }

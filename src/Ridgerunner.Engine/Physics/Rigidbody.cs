@@ -217,6 +217,7 @@ public sealed class Rigidbody : Component
         {
             if (!CheckFinite(value, "velocity") || body is null || isKinematic) return;
             body.Velocity = value;
+            if (value != Vector3.Zero && (pendingSleep || !body.IsActive)) WakeUp();
         }
     }
 
@@ -228,6 +229,7 @@ public sealed class Rigidbody : Component
         {
             if (!CheckFinite(value, "angular velocity") || body is null || isKinematic) return;
             body.AngularVelocity = value;
+            if (value != Vector3.Zero && (pendingSleep || !body.IsActive)) WakeUp();
         }
     }
 
@@ -334,22 +336,66 @@ public sealed class Rigidbody : Component
 
     // ---- sleep ----
 
-    /// <summary>Stops the body and puts it to sleep until something wakes it (a force, a touch, <see cref="WakeUp"/>).</summary>
+    /// <summary>
+    /// Stops the body and puts it to sleep until something wakes it: a touch by a moving body, a force or a velocity
+    /// the game gives it, a teleport, or <see cref="WakeUp"/>. It stays asleep for as long as nothing does, even with
+    /// <see cref="NeverSleep"/> (which only keeps the physics from putting it to sleep by itself).
+    /// </summary>
     public void Sleep()
     {
         if (body is null || isKinematic) return;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         ClearQueuedForces();
-        body.SetActivationState(false);
+        // Taken at the start of the next step (see BeforeStep), after the world has added whatever it still had to add.
+        pendingSleep = true;
         sleepRequest = 1;
         sleepRetries = SleepRetries;
+    }
+
+    /// <summary>Set by <see cref="Sleep"/> until the next step puts the body to sleep.</summary>
+    private bool pendingSleep;
+
+    /// <summary>Carries out a sleep asked for since the last step; forces given after the request cancel it.</summary>
+    private void TakeSleep(JBody b)
+    {
+        pendingSleep = false;
+        if (hasQueuedForces)
+        {
+            sleepRequest = 0;
+            return;
+        }
+        if (IslandAtRest(b))
+        {
+            // At once: a request for the next step is undone by that step's gravity (the body is moving again when the
+            // physics looks at it), so a body that rides on ray wheels, touching nothing, would never sleep.
+            b.World.ForceSleepIsland(b.Island);
+            sleepRequest = 0;
+            return;
+        }
+        // Touching something that still moves: ask, and let the physics decide with the other bodies.
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.SetActivationState(false);
+    }
+
+    /// <summary>True when every other body of the body's island is asleep or slower than its own sleep threshold.</summary>
+    private static bool IslandAtRest(JBody b)
+    {
+        foreach (var other in b.Island.Bodies)
+        {
+            if (ReferenceEquals(other, b) || !other.IsActive || other.MotionType == MotionType.Static) continue;
+            var (angular, linear) = other.DeactivationThreshold;
+            if (((Vector3)other.Velocity).Length() > linear || ((Vector3)other.AngularVelocity).Length() > angular) return false;
+        }
+        return true;
     }
 
     /// <summary>Wakes a sleeping body for the next step.</summary>
     public void WakeUp()
     {
         if (body is null) return;
+        pendingSleep = false;
         body.SetActivationState(true);
         sleepRequest = 2;
         sleepRetries = SleepRetries;
@@ -479,6 +525,7 @@ public sealed class Rigidbody : Component
         moveRotation = null;
         kinematicMoveActive = false;
         sleepRequest = 0;
+        pendingSleep = false;
         ClearQueuedForces();
     }
 
@@ -637,8 +684,11 @@ public sealed class Rigidbody : Component
             moveRotation = null;
         }
 
+        if (pendingSleep) TakeSleep(b);
         bool asleep = !b.IsActive;
         if (asleep && !hasQueuedForces) return;
+        // A force on a sleeping body wakes it, and acts in this very step.
+        if (asleep) b.SetActivationState(true);
 
         Vector3 v = b.Velocity, w = b.AngularVelocity;
         if (hasQueuedForces)
@@ -733,6 +783,7 @@ public sealed class Rigidbody : Component
         moveRotation = null;
         kinematicMoveActive = false;
         sleepRequest = 0;
+        pendingSleep = false;
         ClearQueuedForces();
     }
 }

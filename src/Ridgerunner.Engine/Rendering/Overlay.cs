@@ -20,9 +20,11 @@ public struct Draw2DCommand
     public Texture2D? Texture;
     /// <summary>Source rectangle in normalised texture coordinates (x, y, w, h); negative w or h mirrors.</summary>
     public Vector4 Uv;
-    /// <summary>Rotation in degrees about (X + PivotX·W, Y + PivotY·H).</summary>
+    /// <summary>Rotation in degrees, clockwise on the screen, about (X + PivotX·W, Y + PivotY·H) (textures, fills, text).</summary>
     public float Rotation;
     public float PivotX, PivotY;
+    /// <summary>Text in the bold face.</summary>
+    public bool Bold;
 }
 
 /// <summary>
@@ -48,8 +50,8 @@ public sealed class DrawList2D
     public void RectOutline(float x, float y, float w, float h, float thickness, Color color, float radius = 0f) =>
         commands.Add(new Draw2DCommand { Kind = Draw2DKind.RectOutline, X = x, Y = y, W = w, H = h, Size = thickness, FontSize = radius, Color = color });
 
-    public void Text(string text, float x, float y, float w, float h, float fontSize, Color color, TextAlign align = TextAlign.Left) =>
-        commands.Add(new Draw2DCommand { Kind = Draw2DKind.Text, Text = text, X = x, Y = y, W = w, H = h, FontSize = fontSize, Color = color, Align = align });
+    public void Text(string text, float x, float y, float w, float h, float fontSize, Color color, TextAlign align = TextAlign.Left, bool bold = false) =>
+        commands.Add(new Draw2DCommand { Kind = Draw2DKind.Text, Text = text, X = x, Y = y, W = w, H = h, FontSize = fontSize, Color = color, Align = align, Bold = bold });
 
     public void Texture(Texture2D tex, float x, float y, float w, float h, Color tint, Vector4? uv = null, float rotation = 0f) =>
         commands.Add(new Draw2DCommand { Kind = Draw2DKind.Texture, Texture = tex, X = x, Y = y, W = w, H = h, Color = tint, Uv = uv ?? new Vector4(0, 0, 1, 1), Rotation = rotation, PivotX = 0.5f, PivotY = 0.5f });
@@ -94,6 +96,18 @@ public static class TextMetrics
     public static Func<string, float, Vector2> Measurer { get; set; } = Estimate;
 
     public static Vector2 Measure(string text, float fontSize) => Measurer(text, fontSize);
+
+    /// <summary>Measures text in the bold face (wider than the regular one); the window backend installs real metrics.</summary>
+    public static Func<string, float, Vector2> BoldMeasurer { get; set; } = EstimateBold;
+
+    public static Vector2 Measure(string text, float fontSize, bool bold) => bold ? BoldMeasurer(text, fontSize) : Measurer(text, fontSize);
+
+    /// <summary>The regular estimate, 8% wider.</summary>
+    public static Vector2 EstimateBold(string text, float fontSize)
+    {
+        var v = Estimate(text, fontSize);
+        return new Vector2(v.X * 1.08f, v.Y);
+    }
 
     /// <summary>Roughly the advance of a sans font: 0.55 em per character, lines of 1.2 em.</summary>
     public static Vector2 Estimate(string text, float fontSize)

@@ -8,6 +8,11 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>Scaled from the reference resolution, blending width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
     ScaleWithScreenSize,
+    /// <summary>
+    /// Scaled so the whole reference resolution fits the screen: the canvas is at least the reference size
+    /// on both axes and grows on the one the screen has to spare (wide or tall windows).
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -58,7 +63,12 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per canvas unit. Settable in constant-pixel mode; computed otherwise.</summary>
     public float ScaleFactor
     {
-        get => ScaleMode == CanvasScaleMode.ScaleWithScreenSize ? ComputeScale(Screen.Width, Screen.Height) : scaleFactor;
+        get => ScaleMode switch
+        {
+            CanvasScaleMode.ScaleWithScreenSize => ComputeScale(Screen.Width, Screen.Height),
+            CanvasScaleMode.Expand => ComputeExpandScale(Screen.Width, Screen.Height),
+            _ => scaleFactor,
+        };
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) { Log.Warning($"Canvas {GameObject.Name}: ignored scale factor {value}"); return; }
@@ -67,6 +77,13 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The scale a reference-resolution canvas gets on a screen of the given size.</summary>
+    public float ComputeExpandScale(float screenWidth, float screenHeight)
+    {
+        if (!(screenWidth > 0f) || !(screenHeight > 0f) || !float.IsFinite(screenWidth) || !float.IsFinite(screenHeight))
+            return 1f;
+        return MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
+    }
+
     public float ComputeScale(float screenWidth, float screenHeight)
     {
         if (!(screenWidth > 0f) || !(screenHeight > 0f) || !float.IsFinite(screenWidth) || !float.IsFinite(screenHeight))

@@ -340,7 +340,9 @@ public sealed class EventSystem : Component
             TabNavigate(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
         // Only a control focused from the keyboard is pressed by Enter or Space: a button last touched by the
         // pointer must not fire again when Space is pressed for something else (the handbrake).
-        bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
+        // Alt+Enter is the full-screen key, not a press.
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        bool submit = !alt && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space));
         sel = Selected;
         if (submit && sel is not null && focusFromKeyboard && sel.GetComponent<InputField>() is null) Submit(sel);
         UiNavigation.ProcessFrame();

@@ -121,12 +121,32 @@ public sealed class UiDrawContext
     internal bool Culled(float x, float y, float w, float h) =>
         HasClip && (x > ClipX + ClipW || y > ClipY + ClipH || x + w < ClipX || y + h < ClipY);
 
-    /// <summary>A filled area: exact when the quad is upright, its bounds otherwise.</summary>
+    /// <summary>Rotation worth drawing: a quad turned by more than a hundredth of a degree (a half turn draws upright).</summary>
+    private static float Turn(in UiQuad q)
+    {
+        if (q.AxisAligned) return 0f;
+        return q.Rotation;
+    }
+
+    /// <summary>A filled area, turned with its element when the element is rotated.</summary>
     public void Fill(in UiQuad q, Color c, float radius = 0f)
     {
         if (c.A <= 0f) return;
         var (x, y, w, h) = q.Bounds;
         if (w <= 0f || h <= 0f || Culled(x, y, w, h)) return;
+        float rot = Turn(q);
+        if (rot != 0f)
+        {
+            float ew = q.EdgeWidth, eh = q.EdgeHeight;
+            var centre = (q.BL + q.TR) * 0.5f;
+            List.Add(new Draw2DCommand
+            {
+                Kind = radius > 0.5f ? Draw2DKind.RoundedRect : Draw2DKind.Rect,
+                X = centre.X - ew * 0.5f, Y = centre.Y - eh * 0.5f, W = ew, H = eh, Color = c,
+                Size = MathF.Min(radius, MathF.Min(ew, eh) * 0.5f), Rotation = rot, PivotX = 0.5f, PivotY = 0.5f,
+            });
+            return;
+        }
         if (radius > 0.5f) List.RoundedRect(x, y, w, h, MathF.Min(radius, MathF.Min(w, h) * 0.5f), c);
         else List.Rect(x, y, w, h, c);
     }
@@ -136,6 +156,15 @@ public sealed class UiDrawContext
         if (c.A <= 0f || thickness <= 0f) return;
         var (x, y, w, h) = q.Bounds;
         if (w <= 0f || h <= 0f || Culled(x - thickness, y - thickness, w + 2 * thickness, h + 2 * thickness)) return;
+        if (Turn(q) != 0f)
+        {
+            // A turned frame: its four edges as lines, inset by half the thickness.
+            var centre = (q.BL + q.TR) * 0.5f;
+            Vector2 In(Vector2 p) { var d = centre - p; float l = d.Length(); return l > 1E-3f ? p + d / l * (thickness * 0.7f) : p; }
+            Vector2 bl = In(q.BL), tl = In(q.TL), tr = In(q.TR), br = In(q.BR);
+            List.Line(bl, tl, thickness, c); List.Line(tl, tr, thickness, c); List.Line(tr, br, thickness, c); List.Line(br, bl, thickness, c);
+            return;
+        }
         List.RectOutline(x, y, w, h, thickness, c, MathF.Min(radius, MathF.Min(w, h) * 0.5f));
     }
 
@@ -163,10 +192,24 @@ public sealed class UiDrawContext
         });
     }
 
-    public void Text(string text, float x, float y, float w, float h, float fontSize, Color c)
+    public void Text(string text, float x, float y, float w, float h, float fontSize, Color c, bool bold = false)
     {
         if (c.A <= 0f || text.Length == 0 || Culled(x, y, w, h)) return;
-        List.Text(text, x, y, w, h, fontSize, c);
+        List.Text(text, x, y, w, h, fontSize, c, TextAlign.Left, bold);
+    }
+
+    /// <summary>A line of text turned by <paramref name="rotation"/> degrees about the screen point <paramref name="pivot"/>.</summary>
+    public void Text(string text, float x, float y, float w, float h, float fontSize, Color c, bool bold, float rotation, Vector2 pivot)
+    {
+        if (c.A <= 0f || text.Length == 0) return;
+        if (rotation == 0f) { Text(text, x, y, w, h, fontSize, c, bold); return; }
+        float reach = MathF.Max(w, h) + Vector2.Distance(pivot, new Vector2(x, y));
+        if (Culled(pivot.X - reach, pivot.Y - reach, reach * 2f, reach * 2f)) return;
+        List.Add(new Draw2DCommand
+        {
+            Kind = Draw2DKind.Text, Text = text, X = x, Y = y, W = w, H = h, FontSize = fontSize, Color = c, Bold = bold,
+            Rotation = rotation, PivotX = w > 0f ? (pivot.X - x) / w : 0f, PivotY = h > 0f ? (pivot.Y - y) / h : 0f,
+        });
     }
 
     internal void PushClip(float x, float y, float w, float h, out (bool has, float x, float y, float w, float h) saved)

@@ -388,7 +388,7 @@ internal static class UiNavigation
     {
         var fs = from.GetComponent<Selectable>();
         if (fs is null) return null;
-        if (candidates.Count == 0) Collect(TopModal());
+        Collect(TopModal());
         var (fmin, fmax) = Box(fs);
         var fc = (fmin + fmax) * 0.5f;
         Vector2 axis = dir switch

@@ -20,7 +20,7 @@ public sealed class Text : Graphic
     private readonly List<TextLine> lines = new();
     private string? cachedText;
     private float cachedScale = -1f, cachedW = -1f, cachedH = -1f, cachedFont = -1f, cachedMin, cachedMax, cachedSpacing;
-    private bool cachedWrap, cachedBestFit, cachedEllipsis;
+    private bool cachedWrap, cachedBestFit, cachedEllipsis, cachedBold;
     private object? cachedMeasurer;
     private float resolvedPixelSize;
     private float resolvedLineHeight;
@@ -98,14 +98,15 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (preferredFor == value && preferredFont == fontSize && preferredSpacing == lineSpacing &&
+            if (preferredFor == value && preferredFont == fontSize && preferredSpacing == lineSpacing && preferredBold == Bold &&
                 ReferenceEquals(preferredMeasurer, TextMetrics.Measurer)) return preferred;
             var tmp = new List<TextLine>();
-            TextLayout.Lines(value, fontSize, false, 0f, tmp);
+            TextLayout.Lines(value, fontSize, false, 0f, tmp, Bold);
             float w = 0f;
             foreach (var l in tmp) w = MathF.Max(w, l.Width);
             preferred = new Vector2(w, tmp.Count * TextLayout.LineHeight(fontSize) * lineSpacing);
             preferredFor = value;
+            preferredBold = Bold;
             preferredFont = fontSize;
             preferredSpacing = lineSpacing;
             preferredMeasurer = TextMetrics.Measurer;
@@ -118,12 +119,13 @@ public sealed class Text : Graphic
     {
         if (value.Length == 0) return 0f;
         var tmp = new List<TextLine>();
-        TextLayout.Lines(value, fontSize, Wrap, MathF.Max(1f, width), tmp);
+        TextLayout.Lines(value, fontSize, Wrap, MathF.Max(1f, width), tmp, Bold);
         return tmp.Count * TextLayout.LineHeight(fontSize) * lineSpacing;
     }
 
     private string? preferredFor;
     private float preferredFont, preferredSpacing;
+    private bool preferredBold;
     private object? preferredMeasurer;
     private Vector2 preferred;
 
@@ -132,12 +134,12 @@ public sealed class Text : Graphic
     {
         // The window backend may swap in real font metrics at any time; that changes every measurement.
         if (cachedText == value && cachedScale == scale && cachedW == w && cachedH == h && cachedFont == fontSize &&
-            cachedWrap == Wrap && cachedBestFit == BestFit && cachedEllipsis == Ellipsis && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing &&
+            cachedWrap == Wrap && cachedBestFit == BestFit && cachedEllipsis == Ellipsis && cachedBold == Bold && cachedMin == minSize && cachedMax == maxSize && cachedSpacing == lineSpacing &&
             ReferenceEquals(cachedMeasurer, TextMetrics.Measurer))
             return;
         cachedMeasurer = TextMetrics.Measurer;
         cachedText = value; cachedScale = scale; cachedW = w; cachedH = h; cachedFont = fontSize;
-        cachedWrap = Wrap; cachedBestFit = BestFit; cachedEllipsis = Ellipsis; cachedMin = minSize; cachedMax = maxSize; cachedSpacing = lineSpacing;
+        cachedWrap = Wrap; cachedBestFit = BestFit; cachedEllipsis = Ellipsis; cachedBold = Bold; cachedMin = minSize; cachedMax = maxSize; cachedSpacing = lineSpacing;
 
         if (BestFit && value.Length > 0)
         {
@@ -154,7 +156,7 @@ public sealed class Text : Graphic
         }
         else resolvedPixelSize = fontSize * scale;
         resolvedLineHeight = TextLayout.LineHeight(resolvedPixelSize) * lineSpacing;
-        TextLayout.Lines(value, resolvedPixelSize, Wrap, w, lines);
+        TextLayout.Lines(value, resolvedPixelSize, Wrap, w, lines, Bold);
         if (Ellipsis) Truncate(w, h);
     }
 
@@ -174,18 +176,18 @@ public sealed class Text : Graphic
             string s = l.Text;
             // Shorten until the text and the mark fit; keep at least one character.
             string candidate = s + EllipsisMark;
-            while (s.Length > 1 && TextLayout.Width(candidate, resolvedPixelSize) > w + 0.5f)
+            while (s.Length > 1 && TextLayout.Width(candidate, resolvedPixelSize, Bold) > w + 0.5f)
             {
                 s = s[..^1].TrimEnd();
                 candidate = s + EllipsisMark;
             }
-            lines[i] = new TextLine(candidate, l.Start, TextLayout.Width(candidate, resolvedPixelSize));
+            lines[i] = new TextLine(candidate, l.Start, TextLayout.Width(candidate, resolvedPixelSize, Bold));
         }
     }
 
     private bool Fits(float px, float w, float h)
     {
-        TextLayout.Lines(value, px, Wrap, w, lines);
+        TextLayout.Lines(value, px, Wrap, w, lines, Bold);
         float lh = TextLayout.LineHeight(px) * lineSpacing;
         if (lines.Count * lh > h + 0.5f) return false;
         foreach (var l in lines) if (l.Width > w + 0.5f) return false;
@@ -214,16 +216,17 @@ public sealed class Text : Graphic
         float scale = local.Height > 1E-4f ? h / local.Height : local.Width > 1E-4f ? w / local.Width : 0f;
         if (!(scale > 0f) || !float.IsFinite(scale)) return;
         EnsureLayout(scale, w, h);
-        var (bx, by, bw, bh) = quad.Bounds;
-        float x0 = bx + (bw - w) * 0.5f, y0 = by + (bh - h) * 0.5f;
-        float bold = Bold ? MathF.Max(1f, resolvedPixelSize * 0.035f) : 0f;
+        // Lines are placed in the element's own upright frame around its centre, then turned with it.
+        var centre = (quad.BL + quad.TR) * 0.5f;
+        float x0 = centre.X - w * 0.5f, y0 = centre.Y - h * 0.5f;
+        float rotation = quad.AxisAligned ? 0f : quad.Rotation;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (line.Text.Length == 0) continue;
             var o = LineOrigin(i, w, h);
-            ctx.Text(line.Text, x0 + o.X, y0 + o.Y, line.Width, resolvedLineHeight, resolvedPixelSize, tint);
-            if (bold > 0f) ctx.Text(line.Text, x0 + o.X + bold, y0 + o.Y, line.Width, resolvedLineHeight, resolvedPixelSize, tint);
+            if (rotation == 0f) ctx.Text(line.Text, x0 + o.X, y0 + o.Y, line.Width, resolvedLineHeight, resolvedPixelSize, tint, Bold);
+            else ctx.Text(line.Text, x0 + o.X, y0 + o.Y, line.Width, resolvedLineHeight, resolvedPixelSize, tint, Bold, rotation, centre);
         }
     }
 

@@ -10,10 +10,10 @@ internal static class TextLayout
 {
     public static float LineHeight(float pixelSize) => TextMetrics.Measure("Hg", pixelSize).Y;
 
-    public static float Width(string s, float pixelSize) => s.Length == 0 ? 0f : TextMetrics.Measure(s, pixelSize).X;
+    public static float Width(string s, float pixelSize, bool bold = false) => s.Length == 0 ? 0f : TextMetrics.Measure(s, pixelSize, bold).X;
 
     /// <summary>Lines of <paramref name="text"/>; with <paramref name="wrap"/> each fits <paramref name="maxWidth"/> where words allow.</summary>
-    public static void Lines(string text, float pixelSize, bool wrap, float maxWidth, List<TextLine> into)
+    public static void Lines(string text, float pixelSize, bool wrap, float maxWidth, List<TextLine> into, bool bold = false)
     {
         into.Clear();
         int start = 0;
@@ -21,14 +21,14 @@ internal static class TextLayout
         {
             int nl = text.IndexOf('\n', start);
             int end = nl < 0 ? text.Length : nl;
-            if (!wrap || maxWidth <= 0f) into.Add(new TextLine(text[start..end], start, Width(text[start..end], pixelSize)));
-            else WrapParagraph(text, start, end, pixelSize, maxWidth, into);
+            if (!wrap || maxWidth <= 0f) into.Add(new TextLine(text[start..end], start, Width(text[start..end], pixelSize, bold)));
+            else WrapParagraph(text, start, end, pixelSize, maxWidth, into, bold);
             if (nl < 0) break;
             start = nl + 1;
         }
     }
 
-    private static void WrapParagraph(string text, int start, int end, float px, float maxWidth, List<TextLine> into)
+    private static void WrapParagraph(string text, int start, int end, float px, float maxWidth, List<TextLine> into, bool bold)
     {
         if (end == start) { into.Add(new TextLine("", start, 0f)); return; }
         int lineStart = start;
@@ -42,7 +42,7 @@ internal static class TextLayout
                 int wordEnd = cursor;
                 while (wordEnd < end && text[wordEnd] == ' ') wordEnd++;
                 while (wordEnd < end && text[wordEnd] != ' ') wordEnd++;
-                if (Width(text[lineStart..wordEnd].TrimEnd(), px) > maxWidth) break;
+                if (Width(text[lineStart..wordEnd].TrimEnd(), px, bold) > maxWidth) break;
                 lineEnd = wordEnd;
                 cursor = wordEnd;
             }
@@ -52,11 +52,11 @@ internal static class TextLayout
                 int wordEnd = lineStart;
                 while (wordEnd < end && text[wordEnd] != ' ') wordEnd++;
                 int fit = 1;
-                while (lineStart + fit < wordEnd && Width(text.Substring(lineStart, fit + 1), px) <= maxWidth) fit++;
+                while (lineStart + fit < wordEnd && Width(text.Substring(lineStart, fit + 1), px, bold) <= maxWidth) fit++;
                 lineEnd = lineStart + fit;
             }
             string line = text[lineStart..lineEnd].TrimEnd();
-            into.Add(new TextLine(line, lineStart, Width(line, px)));
+            into.Add(new TextLine(line, lineStart, Width(line, px, bold)));
             lineStart = lineEnd;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
         }

@@ -40,6 +40,8 @@ public static class CarTemplates
     /// <summary>Registers every car and its show model with <see cref="Templates"/>.</summary>
     public static void RegisterAll()
     {
+        // The cars' sounds come with the cars.
+        CarSynths.Register();
         foreach (var (path, file) in Cars)
         {
             var tuning = LoadTuning(path, file);
@@ -120,12 +122,23 @@ public static class CarTemplates
         body.Mass = tuning.Mass;
         body.Drag = tuning.Drag;
         body.AngularDrag = tuning.AngularDrag;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
         foreach (var box in tuning.Colliders)
         {
             var c = root.AddComponent<BoxCollider>();
             c.Center = CarTuning.Vec(box.Center, Vector3.Zero);
             c.Size = CarTuning.Vec(box.Size, Vector3.One);
+            lo = Vector3.Min(lo, c.Center - c.Size * 0.5f);
+            hi = Vector3.Max(hi, c.Center + c.Size * 0.5f);
         }
+        // A soft patch of shade on the ground under the body, fading out around it, so the car sits on the land.
+        var shadow = root.AddComponent<Ridgerunner.Engine.Rendering.ContactShadow>();
+        shadow.Center = (lo + hi) * 0.5f;
+        shadow.HalfExtents = new Vector2((hi.X - lo.X) * 0.5f, (hi.Z - lo.Z) * 0.5f);
+        // Fully dark up to about where the body rides on its wheels, gone once it is airborne a couple of metres.
+        shadow.RestHeight = 1.2f;
+        shadow.FadeHeight = 3.5f;
 
         var curve = root.AddComponent<TorqueCurve>();
         var sus = tuning.Suspension;

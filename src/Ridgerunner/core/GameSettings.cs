@@ -44,6 +44,7 @@ public class GameSettings
     private QualityShader qShader;
     private TerrainMeshResolution qTerrain;
     private int maxOppenents;
+    private (QualityPosteffect, QualityRain, QualitySandStorm, QualityShader, TerrainMeshResolution, int)? loggedLevels;
 
     private GameSettings()
     {
@@ -108,7 +109,10 @@ public class GameSettings
         return null;
     }
 
-    /// <summary>Fixed quality levels on every device; only the opponent cap follows the processor count.</summary>
+    /// <summary>
+    /// Fixed quality levels on every device; only the opponent cap follows the processor count. The levels are
+    /// logged once, and again only when one changes.
+    /// </summary>
     public void SetupQuality()
     {
         maxOppenents = DeviceFacts.ProcessorCount <= 3 ? 3 : 5;
@@ -117,6 +121,10 @@ public class GameSettings
         qSandstorm = QualitySandStorm.QSS_None;
         qShader = QualityShader.QS_Simple;
         qTerrain = TerrainMeshResolution.Quarter;
+        // Loading the profile runs this again right after creation; the block is written when a level changed.
+        var levels = (qPosteffect, qRain, qSandstorm, qShader, qTerrain, maxOppenents);
+        if (loggedLevels == levels) return;
+        loggedLevels = levels;
         Log.Info("Quality for Posteffect: " + qPosteffect);
         Log.Info("Quality for Rain: " + qRain);
         Log.Info("Quality for Sandstrom: " + qSandstorm);

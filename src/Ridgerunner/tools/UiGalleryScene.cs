@@ -6,21 +6,41 @@ namespace Ridgerunner.Tools;
 /// <summary>
 /// A styled screen with every UI widget on it, for looking at the toolkit (and screenshots of it):
 /// buttons, toggles, sliders, a drop-down, text fields, a scroll list, a pager with a race grid, fills,
-/// pictures, text styles, an animated badge and two pedals that can be held at once.
+/// pictures, text styles, an animated badge and two pedals that can be held at once. Everything is reachable
+/// from the keyboard and a pad; GARAGE shows an alert, QUIT asks a question, Escape or pad B reports "Back".
+/// The canvas expands, so the reference 1280 × 720 frame stays whole and centred at any window size.
 /// </summary>
 public static class UiGalleryScene
 {
     public const string SceneName = "UiGallery";
 
-    public static void Register() => SceneManager.Register(SceneName, _ => Build());
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, _ => Build());
+        ScreenTour.Register(SceneName, () => SceneManager.LoadScene(SceneName));
+        ScreenTour.Register(SceneName + "-Confirm", () =>
+        {
+            SceneManager.LoadScene(SceneName);
+            NativeDialogs.Service.ShowConfirm("Quit?", "Leave the gallery and close the game?", "QUIT", "STAY", null, null);
+        });
+        ScreenTour.Register(SceneName + "-Wait", () =>
+        {
+            SceneManager.LoadScene(SceneName);
+            NativeDialogs.Service.ShowProgress("", "Sending feedback...");
+        });
+    }
 
     private static void Build()
     {
         var canvas = UiFactory.CreateCanvas("Canvas");
-        var root = canvas.Transform;
-        var backdrop = UiFactory.CreatePanel(root, "Backdrop", UiStyle.Backdrop, 0f, shadow: false);
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        var backdrop = UiFactory.CreatePanel(canvas.Transform, "Backdrop", UiStyle.Backdrop, 0f, shadow: false);
         backdrop.RectTransform.Stretch();
         backdrop.RaycastTarget = false;
+        var frame = UiFactory.CreateUiObject("Frame", canvas.Transform);
+        frame.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1280, 720));
+        var scope = frame.GameObject.AddComponent<NavigationScope>();
+        var root = frame.Transform;
 
         var title = UiFactory.CreateTitle(root, "Title", "RIDGERUNNER  UI");
         title.Alignment = TextAnchor.MiddleLeft;
@@ -36,6 +56,10 @@ public static class UiGalleryScene
         BuildPictures(Band(root, "Pictures", "PICTURES", 436, 280));
         BuildTextStyles(Band(root, "TextStyles", "TEXT", 728, 272));
         BuildPedals(Band(root, "Pedals", "PEDALS", 1012, 244));
+
+        scope.DefaultSelection = frame.Transform.Find("Buttons/Body/Stack/Race")?.GameObject.GetComponent<Button>();
+        var status = frame.Transform.Find("Buttons/Body/Status")!.GameObject.GetComponent<Text>()!;
+        BackKey.Register(() => { status.Value = "Back pressed"; return true; }, BackKey.ScreenPriority, scope);
     }
 
     // ---- frames ----
@@ -84,6 +108,12 @@ public static class UiGalleryScene
             b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 54;
             b.Interactable = on;
             b.OnClick.AddListener(() => status.Value = "Clicked " + label);
+            if (name == "Garage")
+                b.OnClick.AddListener(() => NativeDialogs.Service.ShowAlert("Garage", "The garage opens from the main menu.", "OK"));
+            if (name == "Quit")
+                b.OnClick.AddListener(() => NativeDialogs.Service.ShowConfirm("Quit?", "Leave the gallery and close the game?", "QUIT", "STAY",
+                    answer => { status.Value = "Answered " + answer; if (answer == "QUIT") Application.Quit(); },
+                    () => status.Value = "Stayed"));
         }
     }
 
@@ -93,6 +123,11 @@ public static class UiGalleryScene
         row.StretchTop(44, 0, index * 50);
         var t = UiFactory.CreateText(row.Transform, "Caption", label, UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextMuted);
         t.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(120, 40));
+        // One line, shrinking for long captions (and for languages with longer words).
+        t.Wrap = false;
+        t.BestFit = true;
+        t.MinSize = 12;
+        t.MaxSize = UiStyle.SmallSize;
         return row;
     }
 
@@ -246,14 +281,32 @@ public static class UiGalleryScene
     {
         var map = MinimapTexture();
         var raw = UiFactory.CreateRawImage(body, "Minimap", map);
-        raw.RectTransform.Anchor(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(96, 96));
+        raw.RectTransform.Anchor(TextAnchor.UpperLeft, Vector2.Zero, new Vector2(56, 56));
         var mirrored = UiFactory.CreateRawImage(body, "Mirrored", map);
-        mirrored.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(8, 0), new Vector2(64, 64));
+        mirrored.RectTransform.Anchor(TextAnchor.UpperLeft, new Vector2(66, -6), new Vector2(44, 44));
         mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
         var turned = UiFactory.CreateRawImage(body, "Turned", map);
-        turned.RectTransform.Anchor(TextAnchor.MiddleRight, new Vector2(-10, 0), new Vector2(52, 52));
+        turned.RectTransform.Anchor(TextAnchor.UpperLeft, new Vector2(124, -8), new Vector2(40, 40));
         turned.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
         turned.UvRect = new Vector4(0.25f, 0.25f, 0.5f, 0.5f);
+        var tilted = UiFactory.CreateText(body, "Tilted", "NEW!", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Warning);
+        tilted.Bold = true;
+        tilted.RectTransform.Anchor(TextAnchor.UpperRight, new Vector2(-4, -18), new Vector2(60, 28));
+        tilted.Transform.LocalEulerAngles = new Vector3(0, 0, -20);
+
+        // Pictures by name: drawn in code, or rendered by the art studio where a file exists.
+        string[] ids =
+        {
+            "Career/Badges/badge_jam", "Career/Badges/badge_race", "Leagues/ProLeague", "Icons/coin_gold",
+            "Icons/star_full", "Icons/lock_gold", "Achievements/pins100", "Vehicles/XRevo/paint_thumb01",
+        };
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var img = UiFactory.CreateImage(body, "Picture " + ids[i].Replace('/', '_'), Pictures.Get(ids[i]), Color.White);
+            img.PreserveAspect = true;
+            int col = i % 4, row = i < 4 ? 1 : 0;
+            img.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(col * 62f, row * 54f), new Vector2(50, 50));
+        }
     }
 
     private static void BuildTextStyles(Transform body)

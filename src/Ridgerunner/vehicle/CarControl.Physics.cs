@@ -76,7 +76,10 @@ public partial class CarControl
         }
     }
 
-    /// <summary>After 5 s below 0.1 m/s without a pedal the car sleeps; any pedal or movement wakes it.</summary>
+    /// <summary>
+    /// After 5 s below 0.1 m/s without a pedal the car sleeps, body and wheels, and costs no physics step; any pedal or
+    /// movement wakes it (a crate dropped on it, a push: the body wakes, starts to move and the wheels come back).
+    /// </summary>
     private void RestSleep(Rigidbody b, float dt)
     {
         if (b.Velocity.Length() < SleepSpeed && ThrottleSign == 0f) fakeStopTime += dt;
@@ -85,34 +88,20 @@ public partial class CarControl
             fakeStopTime = 0f;
             WakeUp();
         }
-        if (sleeping && sleepPending > 0 && --sleepPending == 0)
-        {
-            if (b.IsSleeping())
-                foreach (var w in allWheels!) w.Collider.SleepPhysics = true;
-            else
-            {
-                // The physics kept the body awake: it stays on its wheels and tries again after the next rest.
-                sleeping = false;
-                fakeStopTime = 0f;
-            }
-        }
         if (fakeStopTime > SleepDelay) GoToSleep();
     }
 
-    /// <summary>Physics steps the body gets to fall asleep before the wheels rest.</summary>
-    private const int SleepSettleSteps = 4;
-    private int sleepPending;
-
     /// <summary>
-    /// Puts the body to sleep. The wheels stop only once it sleeps for real: a car stands on its wheels' forces
-    /// alone, so wheels that stopped first would let a body the physics keeps awake drop onto its springs.
+    /// Puts the body and the wheels to sleep together: a wheel that went on pushing would wake the body in the next
+    /// step. Should the physics keep the body awake (something still moving against it), it starts to sink onto its
+    /// springs and the speed test above wakes the wheels within a step.
     /// </summary>
     private void GoToSleep()
     {
         if (sleeping || body is null) return;
         body.Sleep();
+        foreach (var w in allWheels!) w.Collider.SleepPhysics = true;
         sleeping = true;
-        sleepPending = SleepSettleSteps;
     }
 
     private void WakeUp()
@@ -121,7 +110,6 @@ public partial class CarControl
         foreach (var w in allWheels!) w.Collider.SleepPhysics = false;
         body.WakeUp();
         sleeping = false;
-        sleepPending = 0;
     }
 
     /// <summary>Cancels the body's motion over one step: −v·m/dt and −ω·I_n/dt, I_n the inertia about the spin axis.</summary>

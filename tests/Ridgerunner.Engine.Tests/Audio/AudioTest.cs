@@ -25,13 +25,9 @@ public abstract class AudioTest : EngineTest
                         "pitch": [ { "parameter": "Pitch", "curve": [[0, 0.5], [1, 1], [2, 2]] } ],
                         "volume": [ { "parameter": "Level", "curve": [[0, 0], [1, 1]] } ] } ]
         },
-        "event:/Engine": {
+        "event:/Gust": {
           "3d": true, "loop": true, "volumeIsParameter": true,
-          "parameters": { "Load": { "min": 0, "max": 1, "default": 0.5 }, "GearShift": { "min": 0, "max": 1 } },
-          "layers": [ { "synth": "engine",
-                        "inputs": { "rpm": { "parameter": "$volume", "curve": [[0, 0], [1, 8000]] },
-                                    "load": { "parameter": "Load", "curve": [[0, 0], [1, 1]] },
-                                    "shift": { "parameter": "GearShift", "curve": [[0, 0], [1, 1]] } } } ]
+          "layers": [ { "synth": "wind", "inputs": { "wind": { "parameter": "$volume", "curve": [[0, 0], [1, 1]] } } } ]
         }
       }
     }

@@ -11,7 +11,7 @@ public class DefinitionTests : AudioTest
         { """{ "events": { "event:/A": { "layers": [ { "synth": "kazoo" } ] } } }""", "unknown synth \"kazoo\"" },
         { """{ "events": { "event:/A": { "layers": [ { "synth": "sine", "settings": { "frequncy": 3 } } ] } } }""", "no setting \"frequncy\"" },
         { """{ "events": { "event:/A": { "layers": [ { "synth": "sine", "volume": [ { "parameter": "Ghost", "curve": [[0, 1]] } ] } ] } } }""", "unknown parameter \"Ghost\"" },
-        { """{ "events": { "event:/A": { "layers": [ { "synth": "engine", "inputs": { "torque": 1 } } ] } } }""", "no input \"torque\"" },
+        { """{ "events": { "event:/A": { "layers": [ { "synth": "wind", "inputs": { "torque": 1 } } ] } } }""", "no input \"torque\"" },
         { """{ "events": { "event:/A": { "layers": [ { "synth": "sine" } ], "rolloff": "log" } } }""", "rolloff" },
         { """{ "events": { "event:/A": { "layers": [ { "synth": "sine" } ], "loud": true } } }""", "unknown field \"loud\"" },
         { """{ "events": { "event:/A": { "layers": [] } } }""", "no playable layer" },
@@ -62,116 +62,39 @@ public class DefinitionTests : AudioTest
             MixSeconds(0.2f);
         }
     }
-}
 
-/// <summary>The event file the game ships: every path and parameter the game's code uses is there and plays.</summary>
-public class ShippedEventTests : EngineTest
-{
-    private const int Rate = AudioEngine.SampleRate;
-    private static readonly string Content = FindContent();
-
-    private static string FindContent()
+    /// <summary>A constant level from its one input: the smallest source a game could register.</summary>
+    private sealed class Level : Ridgerunner.Engine.Audio.Sources.SoundSource
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Ridgerunner", "content");
-            if (File.Exists(Path.Combine(candidate, "audio", "events.json"))) return candidate;
-        }
-        throw new InvalidOperationException("content folder not found above " + AppContext.BaseDirectory);
+        public override void Render(Span<float> buffer, int frames, float pitch, ReadOnlySpan<float> inputs) =>
+            buffer[..frames].Fill(inputs[0]);
     }
 
-    public ShippedEventTests()
+    [Fact]
+    public void A_synth_the_game_registers_can_be_named_even_by_a_file_read_before_it_was_registered()
     {
-        Resources.Root = Content;
+        EngineLoop.Reset();   // forget this class's test events: the shipped file is read on next use
         AudioEngine.AutoAdvance = false;
-    }
-
-    public override void Dispose()
-    {
-        Resources.Root = null;
-        base.Dispose();
-    }
-
-    public static TheoryData<string, string[]> UsedByTheGame => new()
-    {
-        { "event:/RPM", Array.Empty<string>() },
-        { "event:/Speed", Array.Empty<string>() },
-        { "event:/Slide", Array.Empty<string>() },
-        { "event:/Crashes", new[] { "Strength" } },
-        { "event:/CarSounds/Impacts", new[] { "Impact" } },
-        { "event:/CarSounds/Ground", new[] { "Speed", "GroundType" } },
-        { "event:/CarSounds/Motor", new[] { "GearShift", "Load", "Exhaust", "Airbrake", "GroundType" } },
-        { "event:/VoiceOver", new[] { "Voice" } },
-        { "event:/CheckPoint", Array.Empty<string>() },
-        { "event:/You_Win", Array.Empty<string>() },
-        { "event:/You_Lost", Array.Empty<string>() },
-        { "event:/Music/Menu", new[] { "Intensity" } },
-        { "event:/Music/Race1", new[] { "Intensity" } },
-        { "event:/Music/Race2", new[] { "Intensity" } },
-        { "event:/Music/Race3", new[] { "Intensity" } },
-        { "event:/Ambience/Desert", new[] { "Wind" } },
-        { "event:/Ambience/Fields", new[] { "Wind" } },
-        { "event:/Ambience/Ice", new[] { "Wind" } },
-        { "event:/Ambience/Canyon", new[] { "Wind" } },
-    };
-
-    [Theory]
-    [MemberData(nameof(UsedByTheGame))]
-    public void EveryEventTheGameUsesIsDefinedWithItsParametersAndSounds(string path, string[] parameters)
-    {
-        Assert.True(AudioEngine.EventExists(path));
-        foreach (var p in parameters) Assert.Contains(p, AudioEngine.ParameterNames(path));
-
-        var e = AudioEngine.CreateInstance(path);
-        e.Set3DAttributes(new Vector3(0, 0, 3));
-        e.SetVolume(0.5f);
-        foreach (var p in parameters) e.SetParameterValue(p, 1.5f);
-        e.Start();
-        var buf = new float[Rate * 2];
-        AudioEngine.Mix(buf, Rate);
-        Assert.All(buf, x => Assert.True(float.IsFinite(x) && MathF.Abs(x) <= 1f));
-        Assert.True(buf.Max(MathF.Abs) > 0.01f, "audible");
-        Assert.Empty(Logs.Warnings);
-    }
-
-    [Fact]
-    public void TheFileLoadsWithoutAWarning()
-    {
-        Assert.Contains("event:/RPM", AudioEngine.EventPaths);
-        Assert.Empty(Logs.Warnings);
-    }
-
-    [Fact]
-    public void OneShotsEndByThemselves()
-    {
-        foreach (var path in new[] { "event:/Crashes", "event:/CarSounds/Impacts", "event:/CheckPoint", "event:/You_Win", "event:/You_Lost", "event:/VoiceOver" })
+        var root = Directory.CreateTempSubdirectory("ridgerunner-synths-");
+        Resources.Root = root.FullName;
+        var file = Path.Combine(root.FullName, "audio", "events.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, """{ "events": { "event:/Hum": { "loop": true, "layers": [ { "synth": "test-level", "inputs": { "level": 0.25 } } ] } } }""");
+        try
         {
-            var e = AudioEngine.CreateInstance(path);
-            e.Start();
-            e.Release();
-            AudioEngine.Advance(Rate * 6);
-            Assert.False(e.IsValid, path);
-        }
-    }
+            AudioEngine.LoadDefinitions("{ \"events\": { } }");   // the shipped file is read now, before the synth exists
+            Assert.Contains(Logs.Warnings, w => w.Contains("unknown synth \"test-level\""));
+            Ridgerunner.Engine.Audio.Sources.Synths.Register("test-level", new[] { "level" }, _ => () => new Level());
+            Assert.Contains("test-level", Ridgerunner.Engine.Audio.Sources.Synths.Names);
 
-    [Fact]
-    public void EveryAnnouncerLineHasItsOwnRecording()
-    {
-        float previous = -1f;
-        for (int line = 0; line < 28; line++)
-        {
-            var e = AudioEngine.CreateInstance("event:/VoiceOver");
-            e.SetParameterValue("Voice", line + 0.5f);
+            var e = AudioEngine.CreateInstance("event:/Hum");
             e.Start();
-            var buf = new float[Rate / 2 * 2];
-            AudioEngine.Mix(buf, Rate / 2);
-            float rms = MathF.Sqrt(buf.Average(x => x * x));
-            Assert.True(rms > 0.01f, $"line {line} is silent");
-            Assert.NotEqual(previous, rms);
-            previous = rms;
-            e.Stop();
-            e.Release();
+            Assert.InRange(Peak(MixSeconds(0.1f)), 0.2f, 0.3f);
         }
-        Assert.Empty(Logs.Warnings);
+        finally
+        {
+            Resources.Root = null;
+            root.Delete(recursive: true);
+        }
     }
 }

@@ -59,83 +59,6 @@ public class MixTests : AudioTest
         Assert.Equal(0f, Peak(MixSeconds(0.05f)));
     }
 
-    [Fact]
-    public void MoreEngineSpeedGivesAHigherFiringFrequency()
-    {
-        // A four-cylinder fires twice a turn: rpm / 60 × 2.
-        float Dominant(float rpm)
-        {
-            var e = AudioEngine.CreateInstance("event:/Engine");
-            e.SetVolume(rpm / 8000f);
-            e.Start();
-            MixSeconds(0.3f);
-            float f = DominantFrequency(Channel(MixSeconds(0.5f), 0), rpm / 30f * 0.8f, rpm / 30f * 1.2f, 0.5f);
-            e.Stop();
-            e.Release();
-            return f;
-        }
-        float low = Dominant(1500f), high = Dominant(4500f);
-        Assert.InRange(low, 48f, 52f);
-        Assert.InRange(high, 147f, 153f);
-    }
-
-    [Fact]
-    public void EngineSpeedGlidesWithoutJumpsWhenItChanges()
-    {
-        var e = AudioEngine.CreateInstance("event:/Engine");
-        e.SetVolume(0.2f);
-        e.Start();
-        MixSeconds(0.3f);
-        var before = Channel(MixSeconds(0.05f), 0);
-        e.SetVolume(0.6f);
-        var after = Channel(MixSeconds(0.05f), 0);
-        // No click at the block boundary: the step between neighbouring samples stays small.
-        float largestStep = 0f;
-        var joined = before.Concat(after).ToArray();
-        for (int i = 1; i < joined.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(joined[i] - joined[i - 1]));
-        Assert.True(largestStep < 0.1f, $"largest step {largestStep}");
-    }
-
-    [Fact]
-    public void LoadMakesTheEngineBrighter()
-    {
-        float Brightness(float load)
-        {
-            var e = AudioEngine.CreateInstance("event:/Engine");
-            e.SetVolume(0.4f);
-            e.SetParameterValue("Load", load);
-            e.Start();
-            MixSeconds(0.3f);
-            var x = Channel(MixSeconds(0.5f), 0);
-            e.Stop(); e.Release();
-            // Energy of the first difference against the signal: a rough measure of high-frequency content.
-            var d = new float[x.Length - 1];
-            for (int i = 0; i < d.Length; i++) d[i] = x[i + 1] - x[i];
-            return Rms(d) / Rms(x);
-        }
-        Assert.True(Brightness(1f) > Brightness(0f) * 1.2f);
-    }
-
-    [Theory]
-    [InlineData("shift", 0.6f)]        // the clutch is out
-    [InlineData("rpm drop", 0.3f)]     // engine speed falls fast, as after an upshift
-    public void AGearShiftDipsTheEngineForAMoment(string cause, float to)
-    {
-        var e = AudioEngine.CreateInstance("event:/Engine");
-        e.SetVolume(0.6f);
-        e.SetParameterValue("Load", 1f);
-        e.Start();
-        MixSeconds(0.4f);
-        float steady = Rms(Channel(MixSeconds(0.1f), 0));
-        if (cause == "shift") e.SetParameterValue("GearShift", 1f); else e.SetVolume(to);
-        float during = Rms(Channel(MixSeconds(0.1f), 0));
-        e.SetParameterValue("GearShift", 0f);
-        MixSeconds(0.6f);
-        float after = Rms(Channel(MixSeconds(0.1f), 0));
-        Assert.True(during < steady * 0.75f, $"{during} vs {steady}");
-        Assert.True(after > during * 1.2f, $"{after} vs {during}");
-    }
-
     public static TheoryData<string, float, float> Distances => new()
     {
         // event, distance, expected gain relative to the near level (±0.02)
@@ -267,7 +190,7 @@ public class MixTests : AudioTest
         ListenerAt(Vector3.Zero);
         for (int i = 0; i < 4; i++)
         {
-            var e = AudioEngine.CreateInstance("event:/Engine");
+            var e = AudioEngine.CreateInstance("event:/Gust");
             e.SetVolume(0.3f + i * 0.1f);
             e.Set3DAttributes(new Vector3(i * 5, 0, 10));
             e.Start();

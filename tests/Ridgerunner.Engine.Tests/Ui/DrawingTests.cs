@@ -303,16 +303,18 @@ public class TextTests : UiTest
     }
 
     [Fact]
-    public void BoldDrawsTwiceAndSizesFollowTheCanvasScale()
+    public void BoldAsksForTheBoldFaceAndSizesFollowTheCanvasScale()
     {
         Screen.Width = 1920; Screen.Height = 1080;
         var t = Label("GO", new Vector2(200, 60), 30);
         t.Bold = true;
         Ui.Frame();
-        var cmds = Drawn(Draw2DKind.Text).ToList();
-        Assert.Equal(2, cmds.Count);
-        Assert.All(cmds, c => Assert.Equal(45f, c.FontSize, 2));
-        Assert.True(cmds[1].X > cmds[0].X);
+        var cmd = Drawn(Draw2DKind.Text).Single();
+        Assert.True(cmd.Bold);
+        Assert.Equal(45f, cmd.FontSize, 2);
+        t.Bold = false;
+        Ui.Frame();
+        Assert.False(Drawn(Draw2DKind.Text).Single().Bold);
     }
 
     [Fact]

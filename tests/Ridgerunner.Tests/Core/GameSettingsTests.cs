@@ -61,17 +61,25 @@ public class GameSettingsTests : CoreTestBase
     }
 
     [Fact]
-    public void Setting_up_quality_logs_each_level()
+    public void Quality_levels_are_logged_once_and_again_when_one_changes()
     {
         DeviceFacts.ProcessorCount = 8;
         var settings = GameSettings.Instance;
-        Logs.Clear();
-        settings.SetupQuality();
+        _ = PlayerProfile.Instance;   // loading the profile sets up the quality a second time
         Assert.Equal(new[]
         {
             "Quality for Posteffect: QP_None", "Quality for Rain: QR_Simple", "Quality for Sandstrom: QSS_None",
             "Quality for Shader: QS_Simple", "Quality for Terrain: Quarter", "Number of Opponents: 5",
-        }, Logs.Messages);
+        }, Logs.Messages.Where(m => m.StartsWith("Quality for", StringComparison.Ordinal) || m.StartsWith("Number of Opponents", StringComparison.Ordinal)));
+
+        Logs.Clear();
+        settings.SetupQuality();
+        Assert.Empty(Logs.Messages);
+
+        DeviceFacts.ProcessorCount = 2;
+        settings.SetupQuality();
+        Assert.Contains("Number of Opponents: 3", Logs.Messages);
+        Assert.Equal(6, Logs.Messages.Count());
     }
 
     [Theory]

@@ -95,6 +95,65 @@ public class CarControlTests : VehicleTestBase
         Assert.All(rig.Wheels, w => Assert.False(w.SleepPhysics));
     }
 
+    /// <summary>A parked car after its rest time: asleep, body and wheels.</summary>
+    private static DriveRig Asleep(string path = "Vehicles/X-Revo")
+    {
+        var rig = Parked(path);
+        rig.Run(CarControl.SleepDelay + 0.5f);
+        Assert.True(rig.Car.sleeping, "asleep after its rest time");
+        return rig;
+    }
+
+    public static TheoryData<string> EveryCar => new(CarTemplates.Paths);
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void A_parked_car_stays_asleep_where_it_stands(string path)
+    {
+        var rig = Asleep(path);
+        var at = rig.Root.Transform.Position;
+        // A car rides on ray wheels and touches nothing: the physics must not wake it by itself.
+        rig.Run(20f, r =>
+        {
+            Assert.True(r.Car.sleeping && r.Body.IsSleeping(), $"awake again at {r.Time:0.00} s");
+            Assert.All(r.Wheels, w => Assert.True(w.SleepPhysics));
+        });
+        Assert.Equal(at, rig.Root.Transform.Position);
+    }
+
+    [Fact]
+    public void A_pedal_wakes_a_sleeping_car_and_it_drives_off()
+    {
+        var rig = Asleep();
+        var at = rig.Root.Transform.Position;
+        rig.Pedal = 1f;
+        rig.Run(0.05f);
+        Assert.False(rig.Car.sleeping);
+        Assert.False(rig.Body.IsSleeping());
+        Assert.All(rig.Wheels, w => Assert.False(w.SleepPhysics));
+        rig.Run(2f);
+        Assert.True(Vector3.Distance(at, rig.Root.Transform.Position) > 2f, "it drives off");
+    }
+
+    [Fact]
+    public void A_crate_dropped_on_a_sleeping_car_wakes_it_and_it_stays_on_its_wheels()
+    {
+        var rig = Asleep();
+        float height = rig.Root.Transform.Position.Y;
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = rig.Root.Transform.Position + new Vector3(0f, 3f, 0f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        crate.AddComponent<Rigidbody>().Mass = 20f;
+        bool woke = false;
+        rig.Run(2f, r => woke |= !r.Body.IsSleeping());
+        Assert.True(woke, "the crate woke the car");
+        Assert.All(rig.Wheels, w => Assert.True(w.onGround));
+        Assert.InRange(rig.Root.Transform.Position.Y, height - 0.15f, height + 0.15f);
+        // Still again, it falls asleep after its rest time.
+        rig.Run(CarControl.SleepDelay + 2f);
+        Assert.True(rig.Car.sleeping && rig.Body.IsSleeping());
+    }
+
     [Theory]
     [InlineData(0f)]                  // a car at rest: no spin axis to cancel about (was NaN)
     [InlineData(1.5f)]

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Ridgerunner.Engine.Audio.Sources;
 
 /// <summary>Small building blocks for the synthesizers, all value types so they inline into the sample loops.</summary>
-internal static class Dsp
+public static class Dsp
 {
     public const float TwoPi = MathF.PI * 2f;
     public static float Rate => AudioEngine.SampleRate;
@@ -29,7 +29,7 @@ internal static class Dsp
 }
 
 /// <summary>Xorshift white noise in -1..1.</summary>
-internal struct Noise
+public struct Noise
 {
     private uint state;
 
@@ -52,7 +52,7 @@ internal struct Noise
 }
 
 /// <summary>One-pole low-pass.</summary>
-internal struct OnePole
+public struct OnePole
 {
     public float Y;
     private float a;
@@ -64,7 +64,7 @@ internal struct OnePole
 }
 
 /// <summary>Topology-preserving state-variable filter (low, band and high outputs), stable under fast cutoff changes.</summary>
-internal struct Svf
+public struct Svf
 {
     private float ic1, ic2, a1, a2, a3, k;
     public float Low, Band, High;
@@ -94,7 +94,7 @@ internal struct Svf
 }
 
 /// <summary>Band-limited sawtooth (polyBLEP) for the music bed.</summary>
-internal struct Saw
+public struct Saw
 {
     public float Phase;
 

@@ -5,7 +5,7 @@ namespace Ridgerunner.Engine.Audio.Sources;
 /// Sources render blocks at <see cref="AudioEngine.SampleRate"/>; mono sources write one sample per frame,
 /// stereo sources two (interleaved left, right). They never allocate while rendering.
 /// </summary>
-internal abstract class SoundSource
+public abstract class SoundSource
 {
     public virtual bool Stereo => false;
 

@@ -6,15 +6,15 @@ namespace Ridgerunner.Engine.Audio.Sources;
 /// The "settings" object of a synth layer. Reads numbers with defaults and remembers which keys were read,
 /// so a misspelt setting is reported instead of silently ignored.
 /// </summary>
-internal sealed class SynthSettings
+public sealed class SynthSettings
 {
     private readonly JsonElement element;
     private readonly HashSet<string> read = new(StringComparer.Ordinal);
     private readonly List<string> problems = new();
 
-    public SynthSettings(JsonElement element) { this.element = element; }
+    internal SynthSettings(JsonElement element) { this.element = element; }
 
-    public static SynthSettings Empty => new(default);
+    internal static SynthSettings Empty => new(default);
 
     public IReadOnlyList<string> Problems => problems;
 

@@ -1,4 +1,6 @@
-namespace Ridgerunner.Engine.Audio.Sources;
+using Ridgerunner.Engine.Audio.Sources;
+
+namespace Ridgerunner.Content;
 
 /// <summary>
 /// A piston engine: one engine cycle (two crank turns) is a wavetable holding the firing harmonics
@@ -24,6 +26,7 @@ internal sealed class EngineSynth : SoundSource
         public float Gain, NoiseAmount, Body, BodyQ, Jitter, InferLoad, ShiftDrop, ShiftDip, Smoothing;
     }
 
+    [KeptAcrossResets("wavetables are immutable data computed from the settings alone, and costly to build")]
     private static readonly Dictionary<(int, int, float, int), (float[] off, float[] on)> TableCache = new();
 
     public static Func<SoundSource> Prepare(SynthSettings s)

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Ridgerunner.Engine;
+using Ridgerunner.Engine.Backend;
+using Ridgerunner.Engine.Storage;
+
+namespace Ridgerunner.Bench;
+
+/// <summary>
+/// "race-frame": whole frames of a race in the window (1280×720 unless RR_W/RR_H say otherwise): the GreenFields
+/// lap race with six cars, HUD, sounds' bookkeeping and wheel effects on. Timing starts once the countdown is over
+/// and runs 600 frames while every car drives (a scripted pilot on each: throttle, a slow weave, so the wheels
+/// throw dust and the standings move). Prints the median and 99th-percentile frame time.
+/// RR_SCREENSHOT=FILE keeps the last frame.
+/// </summary>
+public static class RaceFrameBench
+{
+    public const int Frames = 600;
+
+    private sealed class Pilot : Component
+    {
+        public readonly List<double> Samples = new();
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private float t;
+
+        protected override void Update()
+        {
+            var race = GameLogic.Instance;
+            if (race is null || race.GameState != GameState.Racing) return;
+            t += Time.DeltaTime;
+            for (int i = 0; i < race.vehicles.Count; i++)
+            {
+                var r = race.vehicles[i];
+                if (!r.Alive()) continue;
+                r.Throttle(0.8f);
+                r.Steer(0.35f * MathF.Sin(0.6f * t + i));
+            }
+        }
+
+        protected override void LateUpdate()
+        {
+            double ms = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            if (GameLogic.Instance is { GameState: GameState.Racing } && Samples.Count < Frames)
+            {
+                Samples.Add(ms);
+                if (Samples.Count == Frames) Application.Quit();
+            }
+        }
+    }
+
+    public static void Run()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        EngineLoop.Reset(clearSceneRegistrations: true);
+        Prefs.UseMemory();
+        Pilot? pilot = null;
+        var backend = Backends.Create(headless: false);
+        try
+        {
+            backend.Run(new RunOptions
+            {
+                // Map build and the countdown come before the timed frames; the run ends when they are taken.
+                MaxFrames = 4000,
+                VSync = false,
+                Audio = false,
+                Width = int.TryParse(Environment.GetEnvironmentVariable("RR_W"), out var ww) ? ww : 1280,
+                Height = int.TryParse(Environment.GetEnvironmentVariable("RR_H"), out var hh) ? hh : 720,
+                ScreenshotPath = Environment.GetEnvironmentVariable("RR_SCREENSHOT") is { Length: > 0 } shot ? shot : null,
+                Started = () =>
+                {
+                    GameScenes.RegisterAll();
+                    Rng.SeedShared(3);
+                    Ridgerunner.Program.RaceLaunch("GreenFields", GameMode.Race, 0);
+                    var settings = GameSettings.Instance;
+                    settings.laps = 3;
+                    settings.NumberOfDrivers = 6;
+                    SceneManager.LoadScene("GreenFields");
+                    // The pilot drives the player's car too: the keyboard's controls are set aside.
+                    if (InputManager.Instance is { } input) input.Enabled = false;
+                    pilot = new GameObject("Pilot").AddComponent<Pilot>();
+                },
+            });
+        }
+        catch (BackendUnavailableException e)
+        {
+            Console.WriteLine("race-frame.p50: unavailable (no display: " + e.Message + ")");
+            return;
+        }
+        if (pilot is null || pilot.Samples.Count == 0)
+        {
+            Console.WriteLine("race-frame.p50: unavailable (the race never started)");
+            return;
+        }
+        var sorted = pilot.Samples.OrderBy(x => x).ToArray();
+        double P(double q) => sorted[(int)Math.Clamp(Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
+        int cars = GameSettings.Instance.NumberOfDrivers;
+        Console.WriteLine(FormattableString.Invariant($"race-frame.p50: {P(0.5):0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"race-frame.p99: {P(0.99):0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"race-frame.frames: {sorted.Length} frames with {cars} cars"));
+    }
+}

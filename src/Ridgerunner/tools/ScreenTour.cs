@@ -1,0 +1,82 @@
+using Ridgerunner.Engine.Rendering;
+
+namespace Ridgerunner.Tools;
+
+/// <summary>
+/// The screen tour behind --shots DIR: every registered screen is opened in turn, given a moment to settle
+/// (layouts, fades, fitters), written to DIR/NAME.png and left for the next; the game quits after the last.
+/// Screens register with <see cref="Register"/> (the menu scenes and panels register theirs); the order of
+/// registration is the order of the tour.
+/// </summary>
+public static class ScreenTour
+{
+    public sealed record Stop(string Name, Action Open, int SettleFrames);
+
+    private static readonly List<Stop> stops = new();
+    private static string? folder;
+
+    static ScreenTour() => StaticState.Register(typeof(ScreenTour), () => { stops.Clear(); folder = null; });
+
+    public static IReadOnlyList<Stop> Stops => stops;
+
+    /// <summary>The folder the running tour writes to, or null.</summary>
+    public static string? Folder => folder;
+
+    /// <summary>Adds a screen to the tour (a second registration under the same name replaces the first).</summary>
+    public static void Register(string name, Action open, int settleFrames = 30)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/'))
+        {
+            Log.Warning($"screen tour: '{name}' is not usable as a file name; not registered");
+            return;
+        }
+        stops.RemoveAll(s => s.Name == name);
+        stops.Add(new Stop(name, open, Math.Max(1, settleFrames)));
+    }
+
+    /// <summary>Prepares the tour (before the window opens): the output folder is created now so a bad path fails early.</summary>
+    public static void Begin(string dir)
+    {
+        folder = Path.GetFullPath(dir);
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Starts the tour (the backend's start hook calls this instead of loading the start scene).</summary>
+    public static void Start()
+    {
+        if (folder is null) throw new InvalidOperationException("ScreenTour.Begin was not called");
+        var go = new GameObject("ScreenTour");
+        EngineObject.DontDestroyOnLoad(go);
+        go.AddComponent<Runner>();
+        Log.Info($"screen tour: {stops.Count} screens into {folder}");
+    }
+
+    private sealed class Runner : Component
+    {
+        private int index = -1, wait;
+        private bool shot;
+
+        protected override void Update()
+        {
+            if (wait > 0) { wait--; return; }
+            if (index >= 0 && !shot)
+            {
+                Screenshots.Request(Path.Combine(folder!, stops[index].Name + ".png"));
+                shot = true;
+                wait = 2;
+                return;
+            }
+            index++;
+            if (index >= stops.Count)
+            {
+                Application.Quit();
+                return;
+            }
+            shot = false;
+            var stop = stops[index];
+            try { stop.Open(); }
+            catch (Exception e) { Log.Error($"screen tour: opening '{stop.Name}' failed: {e.Message}"); }
+            wait = stop.SettleFrames;
+        }
+    }
+}

@@ -132,10 +132,21 @@ public sealed class MoreGamesPanelTests : ServiceTest
 
     [Theory]
     [MemberData(nameof(HostileDocuments))]
+    [InlineData("slow")]
+    [InlineData("redirect")]
+    [InlineData("cut")]
     public void Hostile_documents_change_nothing(string body)
     {
         Configure();
-        Answer(DocPath, 200, body);
+        MoreGamesDataDownloader.TimeoutSeconds = 0.5f;
+        var valid = Document(Game("Hill", link: "https://games.example/hill"));
+        switch (body)
+        {
+            case "slow": Answer(DocPath, LoopbackServer.Hang("HTTP/1.1 200 OK\r\nContent-Length: 500\r\n\r\n{\"header\"")); break;
+            case "redirect": Answer(DocPath, LoopbackServer.Redirect("file:///etc/passwd")); break;
+            case "cut": Answer(DocPath, LoopbackServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 900\r\n\r\n" + valid[..20])); break;
+            default: Answer(DocPath, 200, body); break;
+        }
         var (controller, downloader) = Panel();
         Assert.True(Pump(() => Requests(DocPath).Length == 1));
         PumpFor(1f);

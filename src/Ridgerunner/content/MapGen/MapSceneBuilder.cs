@@ -223,6 +223,8 @@ public static class MapSceneBuilder
             box.Size = new Vector3(track.Definition.Width + 4f, CheckpointHeight, CheckpointDepth);
             box.Center = new Vector3(0f, CheckpointHeight / 2f - 0.5f, 0f);
             box.IsTrigger = true;
+            // The lap line, and on a dash also the finish at its far end.
+            TrackTemplates.DressCheckpoint(cp, track.Definition.Width + 4f, finishLine: i == 0 || (!track.Closed && i == track.Checkpoints.Count - 1));
         }
         Child(folder, "Objects");
 

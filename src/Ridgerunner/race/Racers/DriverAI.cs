@@ -154,6 +154,16 @@ public partial class DriverAI : Driver
         navigator_timer = 0f;
     }
 
+    /// <summary>The collector's nearest item for this driver: computer drivers choose their own items, so it does nothing.</summary>
+    public void SetCollectible(Transform? item) { }
+
+    /// <summary>An item was taken: this driver stops listening to it and plans anew (nothing registers it).</summary>
+    public void OnVehicleHitCollectibleTrigger(Collectible m, Driver driver)
+    {
+        m.CollectibleHandler -= OnVehicleHitCollectibleTrigger;
+        need_path = true;
+    }
+
     // ---- lifecycle ----
 
     protected override void Awake()

@@ -28,6 +28,14 @@ public sealed class MoreGamesDataDownloader : Component
     public const float RetrySeconds = 10f;
     public const int MaxRetries = 4;
 
+    /// <summary>How long a document or picture request may take.</summary>
+    public static float TimeoutSeconds = Http.DefaultTimeoutSeconds;
+
+    static MoreGamesDataDownloader()
+    {
+        EngineLoop.Resetting += () => TimeoutSeconds = Http.DefaultTimeoutSeconds;
+    }
+
     public readonly List<GameBoxData> gameBoxDataList = new();
     public string? headerText, headerImageLink, headerImageData;
     public Action<bool, string> downloadResult = (_, _) => { };
@@ -78,7 +86,7 @@ public sealed class MoreGamesDataDownloader : Component
     private IEnumerator FetchDocument()
     {
         Requests++;
-        var request = Http.Get(MoreGamesSettings.DocumentUrl);
+        var request = Http.Get(MoreGamesSettings.DocumentUrl, TimeoutSeconds);
         yield return request;
         string? error = request.Error;
         if (error is null && request.Bytes.Length > MaxDocumentBytes) error = "document too large";
@@ -105,7 +113,7 @@ public sealed class MoreGamesDataDownloader : Component
     {
         yield return new WaitForSeconds(RetrySeconds);
         Requests++;
-        var request = Http.Get(MoreGamesSettings.DocumentUrl);
+        var request = Http.Get(MoreGamesSettings.DocumentUrl, TimeoutSeconds);
         yield return request;
         string? error = request.Error;
         if (error is null && request.Bytes.Length > MaxDocumentBytes) error = "document too large";
@@ -227,7 +235,7 @@ public sealed class MoreGamesDataDownloader : Component
     /// <summary>GETs a picture and hands the decoded texture (or null) to <paramref name="done"/>.</summary>
     public IEnumerator DownloadImageAsTexture(string address, Action<Texture2D?> done)
     {
-        var request = Http.GetBytes(address);
+        var request = Http.GetBytes(address, TimeoutSeconds);
         while (!request.IsDone) yield return null;
         Texture2D? texture = null;
         if (request.Error is not null) Log.Warning("More games picture not loaded: " + request.Error);

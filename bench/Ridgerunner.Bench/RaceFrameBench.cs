@@ -9,7 +9,9 @@ namespace Ridgerunner.Bench;
 /// "race-frame": whole frames of a race in the window (1280×720 unless RR_W/RR_H say otherwise): the GreenFields
 /// lap race with six cars, HUD, sounds' bookkeeping and wheel effects on. Timing starts once the countdown is over
 /// and runs 600 frames while every car drives (a scripted pilot on each: throttle, a slow weave, so the wheels
-/// throw dust and the standings move). Prints the median and 99th-percentile frame time.
+/// throw dust and the standings move). Prints the median and 99th-percentile frame time, then, in the same
+/// window and over as many frames, the median of a reference scene (<see cref="AnchorScene"/>: Raylib alone
+/// drawing a 12k-triangle heightmap) and the ratio of the two, which holds across machines.
 /// RR_SCREENSHOT=FILE keeps the last frame.
 /// </summary>
 public static class RaceFrameBench
@@ -54,6 +56,7 @@ public static class RaceFrameBench
         EngineLoop.Reset(clearSceneRegistrations: true);
         Prefs.UseMemory();
         Pilot? pilot = null;
+        double[] anchor = Array.Empty<double>();
         var backend = Backends.Create(headless: false);
         try
         {
@@ -79,6 +82,8 @@ public static class RaceFrameBench
                     if (InputManager.Instance is { } input) input.Enabled = false;
                     pilot = new GameObject("Pilot").AddComponent<Pilot>();
                 },
+                // In the same window, right after the race's frames: the reference scene, as many frames.
+                Finished = () => { if (pilot is { Samples.Count: > 0 }) anchor = AnchorScene.Time(pilot.Samples.Count); },
             });
         }
         catch (BackendUnavailableException e)
@@ -97,5 +102,10 @@ public static class RaceFrameBench
         Console.WriteLine(FormattableString.Invariant($"race-frame.p50: {P(0.5):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.p99: {P(0.99):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.frames: {sorted.Length} frames with {cars} cars"));
+        if (anchor.Length == 0) return;
+        var reference = anchor.OrderBy(x => x).ToArray();
+        double anchorMs = reference[(int)Math.Clamp(Math.Ceiling(reference.Length * 0.5) - 1, 0, reference.Length - 1)];
+        Console.WriteLine(FormattableString.Invariant($"race-frame.anchor_ms: {anchorMs:0.00} ms ({AnchorScene.Triangles} triangles, Raylib's default shader, one texture)"));
+        Console.WriteLine(FormattableString.Invariant($"race-frame.ratio: {P(0.5) / Math.Max(anchorMs, 1E-3):0.00}"));
     }
 }

@@ -16,6 +16,8 @@ public sealed class RunOptions
     public bool FullScreen { get; init; }
     /// <summary>Called once the backend is ready (window open, fonts measured) and before the first frame: load the start scene here.</summary>
     public Action? Started { get; init; }
+    /// <summary>Called once the last frame has run, while the window is still open (benchmarks time a reference scene here).</summary>
+    public Action? Finished { get; init; }
     /// <summary>Wait for the display's refresh between frames (benchmarks turn it off to see the real cost).</summary>
     public bool VSync { get; init; } = true;
     /// <summary>4× multisampling (smooth edges): by default on with a graphics card and off under a software rasteriser.</summary>

@@ -101,6 +101,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 }
                 frames++;
             }
+            options.Finished?.Invoke();
             if (frames > 1)
                 Log.Info($"{frames} frames, {(clock.Elapsed.TotalSeconds - first) * 1000.0 / (frames - 1):F2} ms per frame on average");
 

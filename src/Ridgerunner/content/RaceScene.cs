@@ -30,6 +30,8 @@ public static class RaceScene
         race.waterParticleSystem = EffectTemplates.Splash();
         race.navAgentTemplate = AiTemplates.Load();
 
+        // The scene's own event system, so the controller can hold the HUD's taps off for the first second.
+        new GameObject("EventSystem").AddComponent<Ridgerunner.Engine.Ui.EventSystem>();
         RaceHud.Build(race);
 
         var sound = new GameObject("soundmanager");

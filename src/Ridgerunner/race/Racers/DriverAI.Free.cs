@@ -18,8 +18,29 @@ public partial class DriverAI
     /// </summary>
     public const float ArrivedPlanHold = 0.5f;
 
+    /// <summary>
+    /// Seconds of plans failing in a row after which the driver heads straight for where it wants to go: a car on
+    /// ground the path finder cannot plan from (a steep bank, the edge of the grid) would otherwise stand there for
+    /// ever with its last inputs. Once it is back on drivable ground its plans succeed again.
+    /// </summary>
+    public const float FailedPlanDirect = 1f;
+    /// <summary>Seconds between plans while they keep failing (after <see cref="FailedPlanDirect"/>).</summary>
+    public const float FailedPlanInterval = 0.25f;
+
+    /// <summary>
+    /// Seconds over which a car driving forward along its path must make at least <see cref="HeadwayMetres"/> of
+    /// headway; one that does not (a weak driver's part throttle will not take it up a bank) climbs at full throttle
+    /// until it has covered <see cref="ClimbMetres"/>.
+    /// </summary>
+    public const float HeadwaySeconds = 3f;
+    public const float HeadwayMetres = 1.5f, ClimbMetres = 5f;
+
+    private Vector3 headwayFrom, climbFrom;
+    private float headwayTimer;
+    private bool climbing;
     private readonly List<NavPoint> pointPool = new();
     private float planHold;
+    private float planFailedFor = -1f;
 
     /// <summary>One frame of free driving.</summary>
     public void DriveFree()
@@ -103,6 +124,16 @@ public partial class DriverAI
             return;
         }
 
+        if (racer.need_path && planFailedFor >= 0f)
+        {
+            planFailedFor += dt;
+            if (planFailedFor > FailedPlanDirect)
+            {
+                Vector3? goal = hasSpline ? backPoint : racer.Target.Alive() ? racer.Target!.Position : null;
+                if (goal is { } g) HeadStraightFor(g, pos, t);
+            }
+        }
+
         if (!racer.need_path && way_point_idx < navpoints.Count)
         {
             if (timer > 0.5f)
@@ -126,6 +157,7 @@ public partial class DriverAI
                 }
             }
             else THR = param2;
+            Climb(pos, dt);
             timer += dt;
             Vector3 v = Velocity;
             float vf = Vector3.Dot(t.Forward, v);
@@ -145,6 +177,7 @@ public partial class DriverAI
                     STR = backward ? -Mathx.Sign(lat) : SteerTowards(along, lat);
                     if (vf > 5f && THR == 1f && MathF.Abs(Vector3.Dot(v, t.Right) / vf) > 0.1f) THR = 0f;
                 }
+                if (climbing && THR > 0f) THR = 1f;
                 float thr = THR, str = STR;
                 if (OpponentAction(ref thr, ref str))
                 {
@@ -167,6 +200,40 @@ public partial class DriverAI
             spline_travel = spline!.GetNearestParameter(pos);
             StepSplineTravel();
         }
+    }
+
+    /// <summary>The climb escape: full throttle forward while a car that made no headway gets going again.</summary>
+    private void Climb(Vector3 pos, float dt)
+    {
+        if (backward)
+        {
+            climbing = false;
+            headwayTimer = 0f;
+            headwayFrom = pos;
+            return;
+        }
+        headwayTimer += dt;
+        if (headwayTimer >= HeadwaySeconds)
+        {
+            if (HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres && !climbing)
+            {
+                climbing = true;
+                climbFrom = pos;
+            }
+            headwayTimer = 0f;
+            headwayFrom = pos;
+        }
+        if (climbing && HorizontalSq(pos, climbFrom) > ClimbMetres * ClimbMetres) climbing = false;
+        if (climbing && THR > 0f) THR = 1f;
+    }
+
+    /// <summary>No plan can be had: drive straight at <paramref name="goal"/> (turning on the spot towards one behind).</summary>
+    private void HeadStraightFor(Vector3 goal, Vector3 pos, Transform t)
+    {
+        Vector3 r = goal - pos;
+        float along = Vector3.Dot(r, t.Forward), lat = Vector3.Dot(r, t.Right);
+        THR = param2;
+        STR = along < 0f ? Mathx.Sign(lat) : SteerTowards(along, lat);
     }
 
     /// <summary>
@@ -200,6 +267,13 @@ public partial class DriverAI
             success = agent.CalculatePath(target, path) && path.Status == NavMeshPathStatus.PathComplete && path.CornerCount >= 1;
         }
         racer.need_path = !success;
+        if (success) planFailedFor = -1f;
+        else
+        {
+            if (planFailedFor < 0f) planFailedFor = 0f;
+            // Plans that keep failing are tried a few times a second, not every frame.
+            if (planFailedFor > FailedPlanDirect) planHold = FailedPlanInterval;
+        }
         SetPoints(success ? path.Corners : Array.Empty<Vector3>(), racer.nextTarget.Alive() ? racer.nextTarget!.Position : null);
         way_point_idx = 1;
         // A plan that ends where the car already is gives nothing to drive to: wait a little before the next one.

@@ -19,6 +19,8 @@ public sealed class LocalizedText : Component
 
     public static int Version { get; private set; }
 
+    static LocalizedText() => StaticState.Register(typeof(LocalizedText), () => Version = 0);
+
     /// <summary>Texts re-read their ids (a language table was loaded again).</summary>
     public static void Refresh() => Version++;
 

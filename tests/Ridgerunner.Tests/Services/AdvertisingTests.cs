@@ -38,6 +38,46 @@ public sealed class AdvertisingTests : GameTest
         Assert.Equal(0, Z3KAdHelper.InterstitialShownAt);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Banner_requests_look_at_the_advertising_flag_and_hiding_never_does(int showAds, bool asks)
+    {
+        Prefs.SetInt("ShowADS", showAds);
+        foreach (Action call in new Action[] { Z3KAdHelper.CreateBanner, Z3KAdHelper.ShowBanner, Z3KAdHelper.RequestInterstitial })
+        {
+            DeviceSize.devSize = 0;
+            call();
+            Assert.Equal(asks, DeviceSize.devSize > 0);
+        }
+        DeviceSize.devSize = 0;
+        Z3KAdHelper.HideBanner();
+        Assert.True(DeviceSize.devSize > 0);
+    }
+
+    [Fact]
+    public void A_clean_screen_hides_the_banner_when_it_opens_and_every_frame_after()
+    {
+        var go = new GameObject("Screen");
+        go.SetActive(false);
+        var handler = go.AddComponent<BannerVisibilityHandler>();
+        handler.onEnabled = true;
+        handler.show = false;
+        go.SetActive(true);
+        Assert.True(DeviceSize.devSize > 0);
+        DeviceSize.devSize = 0;
+        EngineLoop.Step();
+        Assert.True(DeviceSize.devSize > 0);
+
+        // One that acts on closing does nothing while open.
+        handler.onEnabled = false;
+        DeviceSize.devSize = 0;
+        EngineLoop.Step();
+        Assert.Equal(0, DeviceSize.devSize);
+        go.SetActive(false);
+        Assert.True(DeviceSize.devSize > 0);
+    }
+
     [Fact]
     public void First_interstitial_only_loads_the_next_shows_and_closing_loads_again()
     {

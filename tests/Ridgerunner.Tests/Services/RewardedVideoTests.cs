@@ -153,3 +153,26 @@ public sealed class RewardedVideoTests : GameTest
         Assert.Equal((0, 0), (race.Doubled, next.Doubled));
     }
 }
+
+public sealed class ClientThreadTests : GameTest
+{
+    [Fact]
+    public void A_reward_reported_from_another_thread_is_paid_on_the_main_thread_at_the_next_frame()
+    {
+        var ads = ScriptedAds.Install();
+        ads.RewardedLoaded = true;
+        ads.RewardOnShow = false;
+        var profile = PlayerProfile.Instance;
+        int coins = profile.Coins;
+        EngineLoop.Step();   // the frames run here: this is the main thread
+        new GameObject("WatchVideo").AddComponent<WatchVedio>().OnVatchvedio2();
+
+        var other = new Thread(ads.RaiseRewarded);
+        other.Start();
+        other.Join();
+        Assert.Equal(coins, profile.Coins);
+        Assert.Equal(1, MainThread.Waiting);
+        EngineLoop.Step();
+        Assert.Equal(coins + 2000, profile.Coins);
+    }
+}

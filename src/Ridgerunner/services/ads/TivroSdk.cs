@@ -104,11 +104,11 @@ public sealed partial class TivroSdk : Component
         nextWatchDateTime = ReadWatchTime();
 
         rewardedAd = AdClients.CreateRewarded();
-        rewardedAd.Rewarded += OnRewardedVideoComplete;
+        rewardedAd.Rewarded += () => MainThread.Run(OnRewardedVideoComplete);
         rewardedAd.Load(rewardedUnitId);
 
         interstitialAd = AdClients.CreateInterstitial(_instance?.adUnitId ?? "local-interstitial");
-        interstitialAd.Closed += OnAdClosed;
+        interstitialAd.Closed += () => MainThread.Run(OnAdClosed);
     }
 
     private static DateTime ReadWatchTime()
@@ -193,14 +193,13 @@ public sealed partial class TivroSdk : Component
         }
         Log.Info("Showing ad now...");
         int serial = ++showSerial;
-        bool answered = false;
-        videoAd.Show(placement, result =>
+        int answered = 0;
+        videoAd.Show(placement, result => MainThread.Run(() =>
         {
             // One result per show; a late answer of an earlier show must not run the current show's handlers.
-            if (answered || serial != showSerial) return;
-            answered = true;
+            if (serial != showSerial || Interlocked.Exchange(ref answered, 1) != 0) return;
             HandleShowResult(result);
-        });
+        }));
     }
 
     public static void ShowAd(string? placement, Action? finished) => ShowAd(placement, finished, null, null, null);

@@ -32,9 +32,9 @@ public sealed class PNS : Component
     protected override void Start()
     {
         client = PushClients.Current;
-        client.RegistrationSucceeded += onRegistrationReceived;
-        client.NotificationReceived += onNotificationReceived;
-        client.RegistrationFailed += onRegFailed;
+        client.RegistrationSucceeded += OnRegistered;
+        client.NotificationReceived += OnNotification;
+        client.RegistrationFailed += OnFailed;
         client.CheckForPendingNotifications();
         Log.Info("Registering...");
         client.Register(PublisherSettings.PushSenderId);
@@ -44,11 +44,16 @@ public sealed class PNS : Component
     protected override void OnDestroy()
     {
         if (client is null) return;
-        client.RegistrationSucceeded -= onRegistrationReceived;
-        client.NotificationReceived -= onNotificationReceived;
-        client.RegistrationFailed -= onRegFailed;
+        client.RegistrationSucceeded -= OnRegistered;
+        client.NotificationReceived -= OnNotification;
+        client.RegistrationFailed -= OnFailed;
         client = null;
     }
+
+    // The push client may speak from its own thread; the handlers run on the main thread, and not once destroyed.
+    private void OnRegistered(string id) => MainThread.Run(() => { if (this.Alive()) onRegistrationReceived(id); });
+    private void OnNotification(IReadOnlyDictionary<string, string> payload) => MainThread.Run(() => { if (this.Alive()) onNotificationReceived(payload); });
+    private void OnFailed(string error) => MainThread.Run(() => { if (this.Alive()) onRegFailed(error); });
 
     /// <summary>The registration query, each value escaped (UTF-8, "+" for a blank, lowercase hex).</summary>
     public static string BuildQuery(string registrationId) =>

@@ -180,7 +180,7 @@ public class TestDriveSceneTests : VehicleTestBase
         Tap(KeyCode.Escape);
         Frames(2);
         Assert.Equal(GameScenes.StartScene, SceneManager.ActiveScene.Name);
-        Assert.Null(EngineObject.FindObjectOfType<CarControl>());
+        Assert.Null(EngineObject.FindObjectOfType<TestDriveDriver>());
     }
 
     [Fact]

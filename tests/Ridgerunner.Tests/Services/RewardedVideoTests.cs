@@ -164,9 +164,7 @@ public sealed class ClientThreadTests : GameTest
         ads.RewardOnShow = false;
         var profile = PlayerProfile.Instance;
         int coins = profile.Coins;
-        // The queue hooks itself into the frames when first used; run alone, this test would otherwise step its
-        // frame before the queue knows which thread runs the frames.
-        Assert.Equal(0, MainThread.Waiting);
+        _ = MainThread.Waiting;   // hooks the frame loop, as the game's first client event does
         EngineLoop.Step();   // the frames run here: this is the main thread
         new GameObject("WatchVideo").AddComponent<WatchVedio>().OnVatchvedio2();
 

@@ -228,6 +228,7 @@ public class MenuJourneyTests : GameTest
         ui.Frame(5);
         Menu.OnStartGame();
         var menu = Menu;
+        // Short of the first tap's half second (five frames went by before the second tap).
         Seconds(0.35f);
         Assert.Equal("MenuScene", Active);
         Seconds(0.2f);

@@ -1,6 +1,7 @@
 namespace Ridgerunner.Engine;
 
 /// <summary>Process facts and requests: version, platform, data folder, quit.</summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public static class Application
 {
     public static string Version { get; set; } = DefaultVersion;
@@ -87,4 +88,17 @@ public static class Screen
     public static float Dpi { get; set; } = 96f;
     public static int SleepTimeout { get; set; } = -1;
     public static float Aspect => Height > 0 ? (float)Width / Height : 16f / 9f;
+
+    // The backend sets these when a window opens; a reset puts back the headless defaults.
+    static Screen() => StaticState.Register(typeof(Screen), () =>
+    {
+        Width = 1280;
+        Height = 720;
+        FullScreen = false;
+        FullScreenRequest = null;
+        WindowedWidth = 1280;
+        WindowedHeight = 720;
+        Dpi = 96f;
+        SleepTimeout = -1;
+    });
 }

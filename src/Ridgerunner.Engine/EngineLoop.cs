@@ -7,6 +7,7 @@ namespace Ridgerunner.Engine;
 /// late systems (tweens), LateUpdate, drawing, end-of-frame routines, destruction and queued scene loads.
 /// The window backend and headless tests drive the very same loop.
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public static class EngineLoop
 {
     private static float fixedAccumulator;
@@ -14,18 +15,25 @@ public static class EngineLoop
     public static bool InFrame { get; private set; }
 
     /// <summary>Per physics step, before the components' FixedUpdate.</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? BeforeFixedUpdate;
     /// <summary>Per physics step, after FixedUpdate: the physics world steps here and raises its contact callbacks.</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action<float>? PhysicsStep;
     /// <summary>Per frame, before Update: input polling and UI event dispatch.</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? EarlyUpdate;
     /// <summary>Per frame, after Update and routines, before LateUpdate: tweens and similar systems.</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? AfterUpdate;
     /// <summary>Per frame, after LateUpdate: audio listener and mixing, anything that reads final poses.</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? AfterLateUpdate;
     /// <summary>Drawing of the frame (the backend's).</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? Render;
     /// <summary>After drawing and end-of-frame routines.</summary>
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? EndOfFrame;
     /// <summary>
     /// Raised by <see cref="Reset"/> so engine systems drop their per-process state: the same registry as
@@ -143,7 +151,7 @@ public static class EngineLoop
 
     /// <summary>
     /// Back to a fresh process state: every scene, object, routine, delayed call and template is gone,
-    /// time starts from zero. Scene registrations (and the look the game installed) stay unless asked.
+    /// time starts from zero. Scene registrations (and the game's other registrations: templates, pictures, its look) stay unless asked.
     /// </summary>
     public static void Reset(bool clearSceneRegistrations = false)
     {
@@ -156,13 +164,15 @@ public static class EngineLoop
             Templates.Clear();
             SceneManager.Reset();
             World.Reset();
-            Storage.Resources.ClearOverrides();
+            Storage.Resources.Reset();
             StaticState.ResetAll();
         }
         finally { World.RethrowExceptions = rethrow; }
         if (clearSceneRegistrations)
         {
             SceneManager.ClearRegistrations();
+            Templates.ClearRegistrations();
+            StaticState.ForgetRegistries();
             Ui.UiTheme.Current = Ui.UiTheme.Neutral;
         }
         Time.Reset();

@@ -11,10 +11,13 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     private static readonly object Gate = new();
+    [KeptAcrossResets("captures belong to whoever opened them, and end when disposed")]
     private static readonly List<LogCapture> Captures = new();
 
     /// <summary>Lowest level written to the console. Tests usually raise it to keep output quiet.</summary>
+    [KeptAcrossResets("the console is the process's; set by the launcher or a test base")]
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    [KeptAcrossResets("the console is the process's; set by the launcher or a test base")]
     public static bool ConsoleEnabled { get; set; } = true;
 
     public static void Info(string message) => Write(LogLevel.Info, message);

@@ -18,6 +18,7 @@ public static class GameScenes
         MapScenes.RegisterAll();
         RaceScene.Register();
         Tools.UiGalleryScene.Register();
+        Tools.ArtStudioScene.Register();
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();
         Services.ServicesLabScene.Register();

@@ -16,54 +16,11 @@ public class StaticStateTests : GameTest
 {
     private static readonly Assembly Game = typeof(GameSettings).Assembly;
 
-    /// <summary>Static fields that hold state: not constants, not fixed tables (read-only arrays, options, serializers).</summary>
-    internal static IEnumerable<FieldInfo> StateFields(Assembly assembly)
-    {
-        foreach (var type in assembly.GetTypes())
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<')) continue;
-            if (type.ContainsGenericParameters) continue;
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral) continue;
-                if (f.IsInitOnly && !IsMutableCollection(f.FieldType)) continue;
-                if (IsKept(type, f)) continue;
-                yield return f;
-            }
-        }
-    }
-
-    private static bool IsMutableCollection(Type t) =>
-        !t.IsArray && typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string) &&
-        t.GetInterfaces().Any(i => i.IsGenericType && (i.GetGenericTypeDefinition() == typeof(ICollection<>))) &&
-        !(t.IsGenericType && t.GetGenericTypeDefinition().Name.StartsWith("IReadOnly", StringComparison.Ordinal));
-
-    private static bool IsKept(Type type, FieldInfo f)
-    {
-        if (f.IsDefined(typeof(KeptAcrossResetsAttribute), false)) return true;
-        // An auto-property's backing field carries the property's name.
-        if (f.Name.StartsWith('<') && f.Name.IndexOf('>') is int end and > 1)
-        {
-            var p = type.GetProperty(f.Name[1..end], BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (p?.IsDefined(typeof(KeptAcrossResetsAttribute), false) == true) return true;
-        }
-        return false;
-    }
-
-    private static bool Owned(Type type)
-    {
-        RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-        for (var t = type; t is not null; t = t.DeclaringType)
-            if (StaticState.IsRegistered(t)) return true;
-        return false;
-    }
-
     [Fact]
     public void EveryStaticOfTheGameRegistersItsResetOrSaysWhyItIsKept()
     {
-        var unowned = StateFields(Game).Where(f => !Owned(f.DeclaringType!))
-            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").OrderBy(n => n).ToArray();
-        Assert.True(unowned.Length == 0, "statics without an owner:\n" + string.Join("\n", unowned));
+        var unowned = StaticState.Unowned(Game);
+        Assert.True(unowned.Count == 0, "statics without an owner:\n" + string.Join("\n", unowned));
     }
 
     /// <summary>A comparable picture of a static's value: scalars by value, collections by size, game objects one level deep.</summary>
@@ -89,7 +46,8 @@ public class StaticStateTests : GameTest
     }
 
     private static Dictionary<string, string> Snapshot() =>
-        StateFields(Game).ToDictionary(f => $"{f.DeclaringType!.FullName}.{f.Name}", f => Print(f.GetValue(null)));
+        StaticState.StateFields(Game).Concat(StaticState.StateFields(typeof(EngineLoop).Assembly))
+            .ToDictionary(f => $"{f.DeclaringType!.FullName}.{f.Name}", f => Print(f.GetValue(null)));
 
     /// <summary>A player's session touching the launcher's switches, the language, the remote settings and two scenes.</summary>
     private static void PlayASession()

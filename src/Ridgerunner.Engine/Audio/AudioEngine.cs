@@ -47,6 +47,7 @@ public static class AudioEngine
     private static Bus master = null!;
     private static bool contentLoaded;
     private static bool shippedContentRead;
+    [KeptAcrossResets("serial numbers only need to be unique")]
     private static int nextSerial;
     private static double pendingFrames;
     private static ListenerPose pose = ListenerPose.Origin;

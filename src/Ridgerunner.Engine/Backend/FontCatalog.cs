@@ -12,10 +12,12 @@ public static class FontCatalog
     public const string FallbackRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string FallbackBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
+    [KeptAcrossResets("the characters the window's font atlas holds; it lives with the window")]
     private static readonly SortedSet<int> Extra = new();
     private static readonly object Gate = new();
 
     /// <summary>Set by the window backend once the fonts are built.</summary>
+    [KeptAcrossResets("set while the window's font atlas is built; it lives with the window")]
     internal static bool Frozen { get; set; }
 
     /// <summary>ASCII, Latin-1, Latin Extended-A and Cyrillic (without its combining marks).</summary>

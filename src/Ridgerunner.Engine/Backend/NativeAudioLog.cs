@@ -18,6 +18,7 @@ internal static unsafe class NativeAudioLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
+    [KeptAcrossResets("the sound library's log hook, installed once per process")]
     private static bool alsaMuted;
 
     /// <summary>Runs <paramref name="open"/> (opening the sound device) with ALSA muted and Raylib at errors only.</summary>

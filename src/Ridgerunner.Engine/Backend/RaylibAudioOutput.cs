@@ -13,6 +13,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     public const int BufferFrames = 3072;
 
+    [KeptAcrossResets("the audio device, opened once per process")]
     private static RaylibAudioOutput? installed;
     private readonly AudioStream stream;
     private readonly float[] block = new float[BufferFrames * 2];

@@ -175,6 +175,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     /// Set under a software rasteriser: mipmapped textures read the nearest mip level only (bilinear within it),
     /// half the texel reads of blending two levels, at the cost of a faint seam where the level changes.
     /// </summary>
+    [KeptAcrossResets("a choice for the window's graphics card, made when it opens")]
     public static bool NearestMip { get; set; }
 
     private static Raylib_cs.Texture2D Upload(EngineTexture t)

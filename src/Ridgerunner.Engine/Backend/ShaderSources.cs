@@ -37,6 +37,7 @@ public static class ShaderSources
 
     public sealed record Entry(string Fragment, string? Vertex = null);
 
+    [KeptAcrossResets("shader texts the game registers once at start-up")]
     private static readonly Dictionary<string, Entry> Custom = new(StringComparer.Ordinal);
 
     /// <summary>The built-in name a material's shader name resolves to, or null for a registered or unknown one.</summary>

@@ -11,6 +11,7 @@ namespace Ridgerunner.Engine;
 /// While nothing is pressed (and the mouse mode is off) the stand-in leaves Acceleration alone, so values fed by
 /// a real sensor or a test stay.
 /// </summary>
+[StaticsResetBy(typeof(Input))]
 public static class DesktopTilt
 {
     private static Vector2 tilt;

@@ -11,6 +11,7 @@ namespace Ridgerunner.Engine;
 /// per second, falls back to 0 at <see cref="Gravity"/> per second, and snaps through 0 when the opposite key is
 /// pressed. Sticks are read as they are, with <see cref="StickDeadZone"/>; when both give a value the larger wins.
 /// </summary>
+[StaticsResetBy(typeof(Input))]
 public static class InputAxes
 {
     private sealed class KeyAxis

@@ -16,6 +16,9 @@ public sealed class Rng
     /// <summary>Reseeds the shared source, e.g. from --seed or at the start of a test.</summary>
     public static void SeedShared(int seed) => Shared = new Rng(seed);
 
+    // A reset starts a fresh source, as a new process would (a seeded run seeds it again).
+    static Rng() => StaticState.Register(typeof(Rng), () => Shared = new Rng(Environment.TickCount));
+
     public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>An integer in [min, max); min when max ≤ min.</summary>

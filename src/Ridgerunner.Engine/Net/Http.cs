@@ -28,6 +28,8 @@ public static class Http
     /// <summary>Largest body accepted; a longer one ends the request with "body too large". Read when a request starts.</summary>
     public static int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    static Http() => StaticState.Register(typeof(Http), () => MaxBodyBytes = DefaultMaxBodyBytes);
+
     /// <summary>GET with the body as text (and bytes). A timeout of 0 or less uses the default.</summary>
     public static HttpRequest Get(string url, float timeoutSeconds = DefaultTimeoutSeconds) =>
         Start(HttpMethod.Get, url, null, timeoutSeconds);

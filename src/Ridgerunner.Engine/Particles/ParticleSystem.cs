@@ -14,6 +14,7 @@ namespace Ridgerunner.Engine.Particles;
 public sealed class ParticleSystem : Component, ICustomRenderer
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+    [KeptAcrossResets("a picture drawn once in code and never changed")]
     private static Texture2D? softDot;
 
     private Particle[] particles = Array.Empty<Particle>();

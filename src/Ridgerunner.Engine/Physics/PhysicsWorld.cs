@@ -76,6 +76,9 @@ internal sealed class PhysicsWorld
     public bool QueriesHitTriggers { get; set; } = true;
     internal readonly List<RigidBodyShape> ScratchShapes = new();
 
+    // Hooked into the loop as soon as the type is touched, so its reset is registered with the engine's from the start.
+    static PhysicsWorld() => Install();
+
     private static void Install()
     {
         if (installed) return;

@@ -118,6 +118,7 @@ public interface IRenderContext
 }
 
 /// <summary>Global look of the world: ambient light, fog, sky.</summary>
+[StaticsResetBy(typeof(RenderWorld))]
 public static class RenderSettings
 {
     public static Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.5f);
@@ -152,11 +153,11 @@ public static class RenderWorld
 
     static RenderWorld()
     {
-        EngineLoop.Resetting += () =>
+        StaticState.Register(typeof(RenderWorld), () =>
         {
             cameras.Clear(); renderers.Clear(); lights.Clear(); custom.Clear();
             RenderSettings.Reset();
-        };
+        });
     }
 
     public static IReadOnlyList<Camera> Cameras => cameras;

@@ -35,7 +35,11 @@ public static class ImageDecoder
     public const int MaxDimension = 2048;
 
     /// <summary>Largest input accepted, in bytes (the HTTP layer's body cap).</summary>
-    public static int MaxInputBytes { get; set; } = 8 * 1024 * 1024;
+    public static int MaxInputBytes { get; set; } = DefaultMaxInputBytes;
+
+    public const int DefaultMaxInputBytes = 8 * 1024 * 1024;
+
+    static ImageDecoder() => StaticState.Register(typeof(ImageDecoder), () => MaxInputBytes = DefaultMaxInputBytes);
 
     private static readonly byte[] PngSignature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 

@@ -93,11 +93,13 @@ public static class Overlay
 /// <summary>Measures text for layout. Headless it estimates; the window backend installs real font metrics.</summary>
 public static class TextMetrics
 {
+    [KeptAcrossResets("the text measure of the window's font, set when the window opens")]
     public static Func<string, float, Vector2> Measurer { get; set; } = Estimate;
 
     public static Vector2 Measure(string text, float fontSize) => Measurer(text, fontSize);
 
     /// <summary>Measures text in the bold face (wider than the regular one); the window backend installs real metrics.</summary>
+    [KeptAcrossResets("the text measure of the window's bold font, set when the window opens")]
     public static Func<string, float, Vector2> BoldMeasurer { get; set; } = EstimateBold;
 
     public static Vector2 Measure(string text, float fontSize, bool bold) => bold ? BoldMeasurer(text, fontSize) : Measurer(text, fontSize);

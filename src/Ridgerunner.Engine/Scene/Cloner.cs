@@ -11,6 +11,7 @@ namespace Ridgerunner.Engine;
 /// </summary>
 internal static class Cloner
 {
+    [KeptAcrossResets("facts about types, the same for the whole process")]
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays,

@@ -112,6 +112,7 @@ public abstract class Component : EngineObject
 internal readonly struct ComponentCallbacks
 {
     public readonly bool Update, FixedUpdate, LateUpdate, Start;
+    [KeptAcrossResets("facts about types, the same for the whole process")]
     private static readonly Dictionary<Type, ComponentCallbacks> Cache = new();
 
     private ComponentCallbacks(Type t)

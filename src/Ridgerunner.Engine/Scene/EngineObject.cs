@@ -7,6 +7,7 @@ namespace Ridgerunner.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [KeptAcrossResets("ids only need to be unique")]
     private static long nextId;
     internal bool destroyed;
     internal bool destroyQueued;

@@ -5,6 +5,7 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>A loaded (or loading) scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
+    [KeptAcrossResets("handles only need to be unique")]
     private static int nextHandle = 1;
     internal readonly List<GameObject> roots = new();
     /// <summary>Set once the scene has been unloaded; a scene is never loaded again.</summary>

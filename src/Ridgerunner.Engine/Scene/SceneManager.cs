@@ -5,6 +5,7 @@ namespace Ridgerunner.Engine;
 /// then activates it (Awake/OnEnable for everything in it). Single loads unload every other scene
 /// except the one that survives loads.
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public static class SceneManager
 {
     public delegate IEnumerable<float> StagedSceneBuilder(Scene scene);
@@ -17,8 +18,11 @@ public static class SceneManager
     private static Scene? activeScene;
     private static Scene? persistentScene;
 
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action<Scene>? SceneUnloaded;
+    [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action<Scene, Scene>? ActiveSceneChanged;
 
     // ---- registration ----

@@ -1,3 +1,7 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Ridgerunner.Engine;
 
 /// <summary>
@@ -11,8 +15,11 @@ namespace Ridgerunner.Engine;
 /// </summary>
 public static class StaticState
 {
+    [KeptAcrossResets("the registry itself")]
     private static readonly List<(string owner, Action reset)> ProcessStates = new();
+    [KeptAcrossResets("the registry itself")]
     private static readonly List<(Scene scene, string owner, Action reset)> SceneStates = new();
+    [KeptAcrossResets("the registry itself")]
     private static bool hooked;
 
     /// <summary>
@@ -29,6 +36,30 @@ public static class StaticState
 
     /// <summary>Registers the reset of a process-wide static under the name of its owning type.</summary>
     public static IDisposable Register(Type owner, Action reset) => Register(owner.FullName ?? owner.Name, reset);
+
+    /// <summary>
+    /// Registers a registry of names the game fills once at start-up (scene builders, templates, pictures): a plain
+    /// <see cref="EngineLoop.Reset"/> keeps it, as it keeps the scene registrations; a reset that drops those
+    /// (<c>clearSceneRegistrations</c>) runs <paramref name="forget"/> too.
+    /// </summary>
+    public static IDisposable RegisterRegistry(Type owner, Action forget)
+    {
+        ArgumentNullException.ThrowIfNull(forget);
+        var entry = (owner.FullName ?? owner.Name, forget);
+        lock (Registries) Registries.Add(entry);
+        return new Registration(() => { lock (Registries) Registries.Remove(entry); });
+    }
+
+    [KeptAcrossResets("the registry itself")]
+    private static readonly List<(string owner, Action forget)> Registries = new();
+
+    /// <summary>Runs every registry's forget (the engine's reset that drops the registrations).</summary>
+    internal static void ForgetRegistries()
+    {
+        (string owner, Action forget)[] all;
+        lock (Registries) all = Registries.ToArray();
+        foreach (var (owner, forget) in all) Run(owner, forget);
+    }
 
     /// <summary>
     /// The type that registers a handler: the first caller outside the engine's loop and this registry (a handler
@@ -89,7 +120,75 @@ public static class StaticState
         lock (ProcessStates) return ProcessStates.Any(s => s.owner == owner);
     }
 
-    public static bool IsRegistered(Type owner) => IsRegistered(owner.FullName ?? owner.Name);
+    public static bool IsRegistered(Type owner)
+    {
+        string name = owner.FullName ?? owner.Name;
+        if (IsRegistered(name)) return true;
+        lock (Registries) return Registries.Any(r => r.owner == name);
+    }
+
+    // ---- checks ----
+
+    /// <summary>
+    /// The static fields of an assembly that hold state: not constants, not read-only fields of fixed values (tables,
+    /// options, read-only views), not those marked <see cref="KeptAcrossResetsAttribute"/>.
+    /// </summary>
+    public static IEnumerable<FieldInfo> StateFields(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<')) continue;
+            if (type.ContainsGenericParameters) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral) continue;
+                if (f.IsInitOnly && !IsMutableCollection(f.FieldType)) continue;
+                if (IsKept(type, f)) continue;
+                yield return f;
+            }
+        }
+    }
+
+    /// <summary>
+    /// "Type.field" of every state field of the assembly whose type (or an enclosing one) has no registered reset,
+    /// after running each type's static constructor, where registrations are made. Empty when every static has an owner.
+    /// </summary>
+    public static IReadOnlyList<string> Unowned(Assembly assembly) =>
+        StateFields(assembly).Where(f => !Owned(f.DeclaringType!))
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
+    private static bool Owned(Type type)
+    {
+        RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        for (var t = type; t is not null; t = t.DeclaringType)
+        {
+            if (IsRegistered(t)) return true;
+            if (t.GetCustomAttribute<StaticsResetByAttribute>() is { } by)
+            {
+                if (by.Owner == typeof(EngineLoop)) return true;
+                RuntimeHelpers.RunClassConstructor(by.Owner.TypeHandle);
+                if (IsRegistered(by.Owner)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsMutableCollection(Type t) =>
+        !t.IsArray && typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string) &&
+        t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)) &&
+        !(t.IsGenericType && t.GetGenericTypeDefinition().Name.StartsWith("IReadOnly", StringComparison.Ordinal));
+
+    private static bool IsKept(Type type, FieldInfo f)
+    {
+        if (f.IsDefined(typeof(KeptAcrossResetsAttribute), false)) return true;
+        // An auto-property's (or an event's) backing field carries its name.
+        string name = f.Name;
+        if (name.StartsWith('<') && name.IndexOf('>') is int end and > 1) name = name[1..end];
+        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        if (type.GetProperty(name, all)?.IsDefined(typeof(KeptAcrossResetsAttribute), false) == true) return true;
+        if (type.GetEvent(name, all)?.IsDefined(typeof(KeptAcrossResetsAttribute), false) == true) return true;
+        return false;
+    }
 
     /// <summary>Runs every scene-bound reset, then every process-wide one. Called by <see cref="EngineLoop.Reset"/>.</summary>
     internal static void ResetAll()
@@ -140,10 +239,21 @@ public static class StaticState
 }
 
 /// <summary>
+/// Says that a type's statics are put back by another type's registered reset (a system and its parts), or by
+/// <see cref="EngineLoop.Reset"/> itself for the loop's own systems, which it resets in the order that matters.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, AllowMultiple = false)]
+public sealed class StaticsResetByAttribute : Attribute
+{
+    public StaticsResetByAttribute(Type owner) => Owner = owner;
+    public Type Owner { get; }
+}
+
+/// <summary>
 /// Marks a static that deliberately survives <see cref="EngineLoop.Reset"/>: an expensive, immutable cache of data
 /// (never live objects). The reason says why keeping it is safe.
 /// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Event, AllowMultiple = false)]
 public sealed class KeptAcrossResetsAttribute : Attribute
 {
     public KeptAcrossResetsAttribute(string reason) => Reason = reason;

@@ -5,6 +5,7 @@ namespace Ridgerunner.Engine;
 /// <see cref="Load"/> gives the dormant template object (never awake, in no scene);
 /// instantiating it runs the factory again, so every copy is built fresh.
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public static class Templates
 {
     private static readonly Dictionary<string, Func<GameObject>> Factories = new(StringComparer.Ordinal);
@@ -66,6 +67,13 @@ public static class Templates
         }
         World.Adopt(go, holder, parent);
         return go;
+    }
+
+    /// <summary>Forgets every template name (with the scene registrations).</summary>
+    internal static void ClearRegistrations()
+    {
+        Clear();
+        Factories.Clear();
     }
 
     internal static void Clear()

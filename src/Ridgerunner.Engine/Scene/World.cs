@@ -4,8 +4,10 @@ namespace Ridgerunner.Engine;
 /// The lifecycle engine: keeps the per-phase lists of components in creation order, delivers
 /// Awake/OnEnable/Start/OnDisable/OnDestroy, and carries out destruction and reparenting.
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 internal static class World
 {
+    [KeptAcrossResets("creation order only needs to grow")]
     private static long nextOrder;
     private static readonly PhaseList UpdateList = new();
     private static readonly PhaseList FixedList = new();

@@ -25,6 +25,7 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the real file.</summary>
+    [KeptAcrossResets("a test hook, set and cleared by its test")]
     internal static Action<string>? BeforeReplace;
 
     /// <summary>An in-memory store (nothing is written anywhere).</summary>

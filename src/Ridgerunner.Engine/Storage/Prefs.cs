@@ -6,6 +6,7 @@ namespace Ridgerunner.Engine.Storage;
 /// </summary>
 public static class Prefs
 {
+    [KeptAcrossResets("the player's store: a reset stands for a new session of the same player")]
     public static KeyValueStore Store { get; set; } = new();
 
     /// <summary>

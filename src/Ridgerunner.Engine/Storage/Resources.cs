@@ -8,6 +8,7 @@ namespace Ridgerunner.Engine.Storage;
 /// Names that climb out of the content folder ("..", rooted paths) are refused.
 /// Tests can lay text over the files with <see cref="Override"/>.
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public static class Resources
 {
     private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
@@ -62,6 +63,13 @@ public static class Resources
 
     public static void Override(string name, string text) => Overrides[name] = text;
     public static void ClearOverrides() => Overrides.Clear();
+
+    /// <summary>No overrides and the shipped content folder again (the engine's reset).</summary>
+    internal static void Reset()
+    {
+        Overrides.Clear();
+        root = null;
+    }
 
     private static bool IsSafeName([NotNullWhen(true)] string? name) =>
         !string.IsNullOrWhiteSpace(name)

@@ -30,6 +30,7 @@ public sealed class Coroutine : IYieldInstruction
 internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds, EndOfFrame, FixedUpdate, Instruction }
 
 /// <summary>The routine scheduler: resumes routines once per frame after Update, at the end of the frame and after physics steps.</summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 internal static class Coroutines
 {
     private static readonly List<Coroutine> Running = new();

@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Ridgerunner.Engine;
 
 /// <summary>Delayed and repeating method calls on components, on the scaled clock.</summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 internal static class Invoker
 {
     private sealed class Entry
@@ -16,6 +17,7 @@ internal static class Invoker
     }
 
     private static readonly List<Entry> Pending = new();
+    [KeptAcrossResets("facts about types, the same for the whole process")]
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     public static void Schedule(Component owner, string name, Action? action, float delay, float rate)

@@ -4,6 +4,7 @@ namespace Ridgerunner.Engine;
 /// Frame and physics time. Scaled time stops when <see cref="TimeScale"/> is 0 (and so do physics steps);
 /// unscaled ("real") time always runs. Inside FixedUpdate, <see cref="DeltaTime"/> is the fixed step.
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public static class Time
 {
     private static float timeScale = 1f;

@@ -26,6 +26,7 @@ public static class Easing
     private const float BackOvershoot = 1.70158f;
     private const float BackOvershootInOut = BackOvershoot * 1.525f;
 
+    [KeptAcrossResets("a fixed table, never written")]
     private static readonly Dictionary<string, EaseType> ByName =
         Enum.GetValues<EaseType>().ToDictionary(e => e.ToString(), StringComparer.OrdinalIgnoreCase);
 

@@ -6,14 +6,19 @@ internal static class TweenRunner
     private static readonly List<Tween> Active = new();
     private static bool installed;
 
+    static TweenRunner() => Install();
+
+    private static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        EngineLoop.AfterUpdate += Update;
+        EngineLoop.Resetting += Active.Clear;
+    }
+
     public static Tween Add(Tween tween)
     {
-        if (!installed)
-        {
-            installed = true;
-            EngineLoop.AfterUpdate += Update;
-            EngineLoop.Resetting += Active.Clear;
-        }
+        Install();
         Active.Add(tween);
         return tween;
     }

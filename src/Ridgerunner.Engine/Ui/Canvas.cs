@@ -21,9 +21,11 @@ public enum CanvasScaleMode
 /// canvas units is the screen size divided by the scale. A disabled canvas is neither drawn nor hit.
 /// A canvas placed under another UI object is nested: it is laid out and drawn as part of that hierarchy.
 /// </summary>
+[StaticsResetBy(typeof(UiSystem))]
 public sealed class Canvas : Component
 {
     private static readonly List<Canvas> active = new();
+    [KeptAcrossResets("order numbers only need to grow")]
     private static long nextEnableSerial;
     internal long enableSerial;
     private bool warnedParent;

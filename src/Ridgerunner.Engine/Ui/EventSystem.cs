@@ -16,6 +16,7 @@ namespace Ridgerunner.Engine.Ui;
 /// <item>Arrows, d-pad and stick move focus by direction, and the pad's south button presses (see <see cref="NavigationScope"/>).</item>
 /// </list>
 /// </summary>
+[StaticsResetBy(typeof(UiSystem))]
 public sealed class EventSystem : Component
 {
     private static readonly List<EventSystem> enabledSystems = new();
@@ -399,6 +400,10 @@ public sealed class EventSystem : Component
     internal static void ResetAll()
     {
         pointers.Clear();
+        seenFingers.Clear();
+        scratchIds.Clear();
+        chain.Clear();
+        navigable.Clear();
         enabledSystems.Clear();
         allSystems.Clear();
         selected = null;

@@ -21,6 +21,7 @@ public interface IMoveHandler
 /// Arrow keys, the d-pad and the left stick only move focus while some scope is shown, so the driving keys
 /// never wander onto a race's on-screen buttons.
 /// </summary>
+[StaticsResetBy(typeof(UiSystem))]
 public sealed class NavigationScope : Component
 {
     private static readonly List<NavigationScope> shown = new();
@@ -98,6 +99,7 @@ public sealed class NavigationScope : Component
 /// Enter, Space and the pad's south button press the focused control; the pad's east button is a back key
 /// (see <see cref="Input.BackPressed"/>), handled by <see cref="BackKey"/>.
 /// </summary>
+[StaticsResetBy(typeof(UiSystem))]
 internal static class UiNavigation
 {
     public const float RepeatDelay = 0.4f, RepeatInterval = 0.11f;

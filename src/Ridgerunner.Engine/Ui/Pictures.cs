@@ -20,7 +20,16 @@ public static class Pictures
 
     static Pictures()
     {
-        EngineLoop.Resetting += () => { lock (gate) warned.Clear(); };
+        EngineLoop.Resetting += () => { lock (gate) warned.Clear(); FileRoot = null; };
+        StaticState.RegisterRegistry(typeof(Pictures), () =>
+        {
+            lock (gate)
+            {
+                named.Clear();
+                prefixed.Clear();
+                cache.Clear();
+            }
+        });
     }
 
     /// <summary>Folder of committed pictures; defaults to content/art.</summary>

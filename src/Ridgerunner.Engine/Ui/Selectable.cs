@@ -10,6 +10,7 @@ public enum Transition { None, ColorTint }
 /// Base of the interactive controls: an interactable flag, a target graphic tinted per state
 /// (normal, highlighted under the mouse, pressed, focused, disabled), and keyboard focus.
 /// </summary>
+[StaticsResetBy(typeof(UiSystem))]
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler
 {

@@ -10,6 +10,7 @@ namespace Ridgerunner.Engine.Ui;
 /// </summary>
 public sealed class Text : Graphic
 {
+    [KeptAcrossResets("the characters drawn so far, for the window's font atlas; they only grow")]
     private static readonly HashSet<char> usedCharacters = new();
     private string value = "";
     private float fontSize = UiTheme.Current.BodySize;
@@ -76,6 +77,7 @@ public sealed class Text : Graphic
     /// <summary>Every character any label has been asked to show since start (for building font glyph sets).</summary>
     public static IReadOnlyCollection<char> UsedCharacters => usedCharacters;
     /// <summary>Grows whenever <see cref="UsedCharacters"/> gains a character.</summary>
+    [KeptAcrossResets("the characters drawn so far, for the window's font atlas; they only grow")]
     public static int UsedCharactersVersion { get; private set; }
 
     private static void NoteCharacters(string s)

@@ -6,6 +6,7 @@ namespace Ridgerunner.Engine.Ui;
 /// <summary>Small white pictures drawn in code for the standard widgets (tinted by their images' colours).</summary>
 public static class UiSprites
 {
+    [KeptAcrossResets("pictures drawn once in code and never changed")]
     private static Sprite? circle, chevron, check;
 
     /// <summary>A filled disc.</summary>

@@ -22,6 +22,7 @@ internal static class UiSystem
     private static readonly List<Canvas> canvases = new();
     private static readonly List<HitCandidate> hits = new();
     private static readonly UiDrawContext drawContext = new();
+    [KeptAcrossResets("order numbers only need to grow")]
     private static int order;
     private static readonly HashSet<long> warnedPlain = new();
 

@@ -7,6 +7,7 @@ namespace Ridgerunner.Engine.Ui;
 /// control metrics. The engine ships a plain grey <see cref="Neutral"/> theme; a game installs its own look in
 /// <see cref="Current"/> when it registers its scenes. Sizes are in reference-canvas units (1280 × 720).
 /// </summary>
+[StaticsResetBy(typeof(global::Ridgerunner.Engine.EngineLoop))]
 public sealed record UiTheme
 {
     /// <summary>The theme new widgets use. Back to <see cref="Neutral"/> when the engine drops its registrations.</summary>

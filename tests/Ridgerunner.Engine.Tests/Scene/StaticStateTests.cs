@@ -82,4 +82,11 @@ public class StaticStateTests : EngineTest
         Assert.True(StaticState.IsRegistered(typeof(global::Ridgerunner.Engine.Terrain.Terrain)));
         Assert.DoesNotContain(StaticState.Owners, o => o.StartsWith("System.", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void EveryStaticOfTheEngineRegistersItsResetOrSaysWhyItIsKept()
+    {
+        var unowned = StaticState.Unowned(typeof(EngineLoop).Assembly);
+        Assert.True(unowned.Count == 0, "statics without an owner:\n" + string.Join("\n", unowned));
+    }
 }

@@ -109,3 +109,52 @@ public class PictureTests : GameTest
         }
     }
 }
+
+public class RenderedArtTests : GameTest
+{
+    public RenderedArtTests()
+    {
+        UiStyle.Install();
+        GamePictures.RegisterAll();
+    }
+
+    [Fact]
+    public void TheCommittedRenderedPicturesDecodeAtTheirSizesAndReplaceTheDrawings()
+    {
+        var root = Path.Combine(Application.ContentPath, "art");
+        var files = Directory.Exists(root) ? Directory.GetFiles(root, "*.jpg", SearchOption.AllDirectories) : Array.Empty<string>();
+        Assert.True(files.Length >= 4 + 19, $"{files.Length} rendered pictures under {root}; run tools/make-menu-art.sh");
+        long total = 0;
+        foreach (var f in files)
+        {
+            total += new FileInfo(f).Length;
+            var id = Path.GetRelativePath(root, f)[..^4].Replace(Path.DirectorySeparatorChar, '/');
+            var s = Pictures.Get(id);
+            bool map = id.StartsWith(GamePictures.MapPrefix, StringComparison.Ordinal);
+            Assert.Equal(map ? (ArtStudioScene.MapWidth, ArtStudioScene.MapHeight) : (ArtStudioScene.ThumbWidth, ArtStudioScene.ThumbHeight),
+                (s.Texture.Width, s.Texture.Height));
+        }
+        Assert.True(total < 1_000_000, $"rendered art takes {total} bytes");
+        Assert.Empty(Logs.Warnings);
+    }
+
+    [Fact]
+    public void CropAndShrinkKeepsTheCentreAtTheTargetShape()
+    {
+        // A 40 × 10 picture: red left quarter, green middle half, blue right quarter.
+        var src = new byte[40 * 10 * 4];
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 40; x++)
+            {
+                int i = (y * 40 + x) * 4;
+                src[i] = (byte)(x < 10 ? 255 : 0); src[i + 1] = (byte)(x is >= 10 and < 30 ? 255 : 0); src[i + 2] = (byte)(x >= 30 ? 255 : 0); src[i + 3] = 255;
+            }
+        // A square target takes the middle 10 × 10: all green.
+        var sq = ArtStudioScene.CropAndShrink(src, 40, 10, 5, 5);
+        for (int i = 0; i < sq.Length; i += 4) Assert.Equal((0, 255, 0, 255), (sq[i], sq[i + 1], sq[i + 2], sq[i + 3]));
+        // The full width shrunk by four averages each 4 × 4 block.
+        var wide = ArtStudioScene.CropAndShrink(src, 40, 10, 10, 2);
+        Assert.Equal(255, wide[0]);
+        Assert.Equal(255, wide[9 * 4 + 2]);
+    }
+}

@@ -128,7 +128,6 @@ public sealed class PromotionScreenTests : GameTest
         Time.TimeScale = 0f;
         EngineLoop.RunFor(1f, 0.05f);
         Assert.Equal(0f, content.LocalPosition.X);
-        Time.TimeScale = 1f;
     }
 
     [Fact]

@@ -4,6 +4,7 @@ namespace Ridgerunner.Engine.Audio.Sources;
 /// A sound file's facts and, for short files, its whole decoded content (shared by every player).
 /// Longer files keep only their path and are decoded piece by piece while they play.
 /// </summary>
+[StaticsResetBy(typeof(AudioEngine))]
 internal sealed class ClipData
 {
     /// <summary>Files up to this long are decoded once and kept; longer ones stream.</summary>

@@ -11,6 +11,7 @@ internal sealed class MelodySynth : SoundSource
 
     private sealed record Timbre(float[] Ratios, float[] Levels, float[] Decays, bool Held);
 
+    [KeptAcrossResets("a fixed table, never written")]
     private static readonly Dictionary<string, Timbre> Timbres = new(StringComparer.Ordinal)
     {
         ["bell"] = new(new[] { 1f, 2.76f, 5.40f, 8.93f }, new[] { 1f, 0.45f, 0.22f, 0.1f }, new[] { 0.9f, 0.45f, 0.22f, 0.12f }, false),

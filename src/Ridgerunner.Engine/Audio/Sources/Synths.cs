@@ -10,6 +10,7 @@ internal sealed record SynthKind(string Name, string[] Inputs, Func<SynthSetting
 /// </summary>
 public static class Synths
 {
+    [KeptAcrossResets("kinds of sound are like types: registered once, they last for the process")]
     private static readonly Dictionary<string, SynthKind> Kinds = new SynthKind[]
     {
         new("sine", SineSynth.InputNames, SineSynth.Prepare),

@@ -86,7 +86,8 @@ public static class GamePictures
         {
             string map = backgroundMaps[i % backgroundMaps.Length];
             string id = $"Menu/Backgrounds/{i}";
-            Pictures.Register(id, () => MenuArt.Landscape(map, 640, 360, 0.35f, id));
+            // The map's picture (rendered by the art studio where it exists), darkened to sit behind the menus.
+            Pictures.Register(id, () => Pictures.TryGet(MapPrefix + map) is { } pic ? Darkened(pic, 0.35f, id) : null);
         }
         Pictures.RegisterPrefix("Vehicles/", CarThumb);
     }
@@ -143,6 +144,18 @@ public static class GamePictures
         InputType.WheelTouchGas => "wheel",
         _ => "question",
     };
+
+    private static Sprite Darkened(Sprite s, float amount, string name)
+    {
+        var src = s.Texture;
+        var tex = new Texture2D(src.Width, src.Height) { Name = name, Repeat = false };
+        var ink = new Color(0.03f, 0.06f, 0.11f);
+        for (int y = 0; y < src.Height; y++)
+            for (int x = 0; x < src.Width; x++)
+                tex.SetPixel(x, y, Color.Lerp(src.GetPixel(x, y), ink, amount));
+        tex.MarkChanged();
+        return new Sprite(tex, name: name);
+    }
 
     private static Sprite Bars(int n)
     {

@@ -84,11 +84,12 @@ public static class RaceHud
     {
         var panel = Panel(root, "CompassPanel", TextAnchor.UpperCenter, new Vector2(0f, -20f), new Vector2(170f, 200f));
         var rose = UiFactory.CreateImage(panel.Transform, "Compass", HudArt.RoundRim, new Color(1f, 1f, 1f, 0.8f));
-        rose.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -10f), new Vector2(130f, 130f));
+        // The rose and the needle turn about their centres, so both are anchored by the centre.
+        rose.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 25f), new Vector2(130f, 130f));
         var north = UiFactory.CreateImage(rose.Transform, "North", HudArt.Lamp, UiStyle.Accent);
         north.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, 4f), new Vector2(16f, 16f));
         var needle = UiFactory.CreateUiObject("GUIArrow", panel.Transform);
-        needle.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -75f), new Vector2(0f, 0f));
+        needle.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 25f), new Vector2(0f, 0f));
         var bar = UiFactory.CreateImage(needle.Transform, "Needle", null, UiStyle.Accent);
         bar.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 26f), new Vector2(6f, 52f));
         var marker = UiFactory.CreateImage(needle.Transform, "GUIArrowTarget", HudArt.Lamp, Color.White);

@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Tours every registered screen (--shots) in a real window at three sizes under Xvfb and checks that each
+# picture shows something: tools/shots.sh OUTDIR. The pictures are for people to look at; the check is only
+# "not blank" (pixel baselines under a software rasteriser break with every Mesa update).
+set -euo pipefail
+here="$(cd "$(dirname "$0")/.." && pwd)"
+out="${1:?usage: tools/shots.sh OUTDIR}"
+tmp="$(mktemp -d)"
+trap 'rm -rf "$tmp"' EXIT
+for size in 1280x720 1920x1080 1024x768; do
+  w=${size%x*}; h=${size#*x}
+  xvfb-run -a -s "-screen 0 ${w}x${h}x24" \
+    dotnet run -c Release --no-build --project "$here/src/Ridgerunner" -- \
+    --window "$size" --shots "$out/$size" --data-dir "$tmp/data" >"$tmp/run.log" 2>&1 || { cat "$tmp/run.log"; exit 1; }
+  n=0
+  for shot in "$out/$size"/*.png; do
+    dotnet run -c Release --no-build --project "$here/bench/Ridgerunner.Bench" -- check-image "$shot" >/dev/null
+    n=$((n + 1))
+  done
+  echo "shots: $n screens at $size"
+done

@@ -29,6 +29,8 @@ public static class RaceScene
         race.StartCamera = Templates.Load(StartCameraTemplate.Name);
         race.waterParticleSystem = EffectTemplates.Splash();
 
+        // The scene's own event system, so the controller can hold the HUD's taps off for the first second.
+        new GameObject("EventSystem").AddComponent<Ridgerunner.Engine.Ui.EventSystem>();
         RaceHud.Build(race);
 
         var sound = new GameObject("soundmanager");

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ridgerunner.Engine.Rendering;
+using Ridgerunner.Engine.Ui;
 
 namespace Ridgerunner.Race;
 
@@ -60,10 +61,11 @@ public partial class GameLogic
                 break;
         }
 
-        if (!Z3KDR.ignoreEscape && Input.BackPressed)
+        // The back key, unless a popup is up or a panel of its own has already taken it this frame.
+        if (!Z3KDR.ignoreEscape && gameState is GameState.Paused or GameState.Racing && BackKey.TryConsume())
         {
             if (gameState == GameState.Paused) OnResume();
-            else if (gameState == GameState.Racing) OnPause(true);
+            else OnPause(true);
         }
 
         if (gameState is GameState.Ending or GameState.Ended or GameState.Paused) return;

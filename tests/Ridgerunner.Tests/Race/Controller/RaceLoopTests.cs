@@ -183,6 +183,16 @@ public sealed class RaceLoopTests : GameTest
     }
 
     [Fact]
+    public void Taps_on_the_HUD_are_ignored_during_the_first_second()
+    {
+        var h = RaceHarness.Load(new RaceSetup { Drivers = 2 });
+        h.RunSeconds(0.9f);
+        Assert.Null(Ridgerunner.Engine.Ui.EventSystem.Current);
+        h.RunSeconds(0.2f);
+        Assert.NotNull(Ridgerunner.Engine.Ui.EventSystem.Current);
+    }
+
+    [Fact]
     public void Outside_a_race_there_is_no_race_controller()
     {
         var h = RaceHarness.Load(new RaceSetup { Drivers = 2 });

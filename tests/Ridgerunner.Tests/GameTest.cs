@@ -5,7 +5,8 @@ namespace Ridgerunner.Tests;
 
 /// <summary>
 /// Every game test starts from a fresh process: engine reset (no scenes, objects, templates or physics), an empty
-/// in-memory settings store, none of the game's singletons created yet, and the log captured. With
+/// in-memory settings store, none of the game's singletons created yet, the game's car sounds known to the engine
+/// (as the game registers them at start), and the log captured. With
 /// <c>rethrow</c> an exception in a behaviour fails the test instead of being logged.
 /// </summary>
 public abstract class GameTest : IDisposable
@@ -18,6 +19,7 @@ public abstract class GameTest : IDisposable
         EngineLoop.Reset(clearSceneRegistrations: true);
         EngineLoop.RethrowExceptions = rethrow;
         Prefs.UseMemory();
+        CarSynths.Register();
         Logs = Log.Capture();
     }
 

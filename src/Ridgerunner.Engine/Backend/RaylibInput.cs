@@ -42,6 +42,7 @@ internal sealed class RaylibInput
     private readonly string[] padNames = new string[MaxGamepads];
     private readonly bool[] padConnected = new bool[MaxGamepads];
     private readonly System.Text.StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> tapped = new();
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()
     {
@@ -82,7 +83,16 @@ internal sealed class RaylibInput
         Input.FeedTouches(touches.Update(points.AsSpan(0, n), mouse, left));
         Input.FeedBeginFrame();
 
-        foreach (var (key, code) in Keys) Input.FeedKey(code, Raylib.IsKeyDown(key));
+        // A tap shorter than a frame (a slow frame, a quick finger) is down and up again before the frame polls:
+        // the window's queue of presses still holds it, so it counts as held for this one frame.
+        tapped.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var k = (KeyboardKey)Raylib.GetKeyPressed();
+            if (k == KeyboardKey.Null) break;
+            tapped.Add(k);
+        }
+        foreach (var (key, code) in Keys) Input.FeedKey(code, Raylib.IsKeyDown(key) || tapped.Contains(key));
 
         typed.Clear();
         for (int guard = 0; guard < 64; guard++)

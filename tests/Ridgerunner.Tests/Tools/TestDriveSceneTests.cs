@@ -163,6 +163,12 @@ public class TestDriveSceneTests : VehicleTestBase
         Tap(KeyCode.F1);
         Frames(120, KeyCode.W);
         Assert.True(control.GetSpeedMPS() > 5f, "with F1 again the keys drive the car");
+
+        // Switching to the free camera while driving lets go of the pedals.
+        Frames(1, KeyCode.W, KeyCode.F1);
+        Frames(60, KeyCode.W);
+        Assert.Equal(0f, control.Throttle);
+        Tap(KeyCode.F1);
         Assert.True(Vector3.Distance(cam.Position, control.Transform.Position) < 15f, "and the race camera follows it");
     }
 

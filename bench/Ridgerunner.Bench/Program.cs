@@ -25,6 +25,7 @@ public static class Program
         ("terrain-frame", () => WindowFrameTimer.Print("terrain-frame", WindowFrameTimer.Measure(() => TerrainFrameScene.Build()))),
         ("ui-frame.draw", HudDrawBench.Run),
         ("map-frame", MapFrameBench.Run),
+        ("race-matrix", RaceMatrixBench.Run),
         ("race-frame", RaceFrameBench.Run),
     };
 
@@ -37,6 +38,12 @@ public static class Program
             var result = ImageCheck.CheckFile(args[1]);
             (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "picture ok: " : "picture bad: ") + result.Message);
             return result.Ok ? 0 : 1;
+        }
+        if (args[0] == "race-matrix")
+        {
+            try { RaceMatrixBench.Run(args[1..]); }
+            catch (ArgumentException e) { return Usage(e.Message); }
+            return 0;
         }
         if (args.Length != 1) return Usage("one benchmark at a time");
         foreach (var (name, run) in Benchmarks)
@@ -51,7 +58,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Ridgerunner.Bench: {problem}");
-        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE");
+        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S]");
         Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
         return 2;
     }

@@ -28,6 +28,7 @@ public static class RaceScene
         var race = holder.AddComponent<GameLogic>();
         race.StartCamera = Templates.Load(StartCameraTemplate.Name);
         race.waterParticleSystem = EffectTemplates.Splash();
+        race.navAgentTemplate = AiTemplates.Load();
 
         // The scene's own event system, so the controller can hold the HUD's taps off for the first second.
         new GameObject("EventSystem").AddComponent<Ridgerunner.Engine.Ui.EventSystem>();

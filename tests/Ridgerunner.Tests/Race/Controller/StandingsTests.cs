@@ -63,6 +63,8 @@ public sealed class StandingsTests : GameTest
     {
         var h = Race(GameMode.Race, drivers: 3);
         var race = h.Race;
+        // The standings alone: the computer drivers stay on the grid, so no one crosses the line and gains a lap.
+        foreach (var ai in race.vehicles.OfType<DriverAI>()) ai.timeDelay = 1E6f;
         float[] progress = { 0.1f, 0.9f, 0.5f };
         void Hold(float seconds)
         {

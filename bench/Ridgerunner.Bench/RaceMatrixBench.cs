@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ridgerunner.Engine;
+using System.Globalization;
+using Ridgerunner.Engine.Physics;
+using Ridgerunner.Engine.Storage;
+using Ridgerunner.Tests.Race;
+
+namespace Ridgerunner.Bench;
+
+/// <summary>
+/// "race-matrix": every mode on every map, raced headless with real physics by computer drivers at levels 0, 3 and
+/// 6 and the player's car on the autopilot, each race capped at 8 simulated minutes. It watches every car for being
+/// stuck (within 3 m for 10 s while racing; in the track modes also under 0.005 of a lap gained in 10 s) or lost
+/// (50 m below the ground), counts exceptions and non-numbers, and prints one figure a line, then one line per map
+/// and mode. A failing race prints the command that races it again. Options: --seeds N, --map M, --mode X[T]
+/// (a mode name, with the track number for lap races: Race0, Race1), --seed S (only that seed).
+/// </summary>
+public static class RaceMatrixBench
+{
+    public const float Frame = 1f / 60f;
+    public const float CapSeconds = 8f * 60f;
+    public const float FreeRideSeconds = 180f;
+    public const int FreeRideDestinations = 3;
+    public const float StuckSeconds = 10f, StuckRadius = 3f, StuckProgress = 0.005f;
+
+    public static readonly string[] Maps = { "GreenFields", "Hawaii", "SandDunes", "RedRock3" };
+
+    /// <summary>One race of the matrix: map, mode and track.</summary>
+    public sealed record Cell(string Map, GameMode Mode, int Track)
+    {
+        public string ModeName => Mode is GameMode.Race ? "Race" + Track.ToString(CultureInfo.InvariantCulture) : Mode.ToString();
+    }
+
+    public static IEnumerable<Cell> AllCells()
+    {
+        foreach (var map in Maps)
+        {
+            yield return new Cell(map, GameMode.Race, 0);
+            yield return new Cell(map, GameMode.Race, 1);
+            yield return new Cell(map, GameMode.Knockout, 0);
+            yield return new Cell(map, GameMode.ABRace, 0);
+            yield return new Cell(map, GameMode.Jam, 0);
+            yield return new Cell(map, GameMode.Collector, 0);
+            yield return new Cell(map, GameMode.Freeride, 0);
+        }
+    }
+
+    /// <summary>What one race gave.</summary>
+    public sealed class Outcome
+    {
+        public Cell Cell = null!;
+        public int Seed;
+        public float SimSeconds;
+        public double WallSeconds;
+        public bool Finished;
+        public string Why = "";
+        public int StuckCars, LostCars, Exceptions, NonNumbers, Rescues, Replans;
+        public float MaxStuck, CarMinutes;
+        public string Order = "";
+        public readonly List<(float Level, float LapTime)> LapTimes = new();
+        public readonly List<string> Notes = new();
+    }
+
+    public static void Run() => Run(Array.Empty<string>());
+
+    public static void Run(string[] args)
+    {
+        int seeds = 1;
+        int? onlySeed = null;
+        string? onlyMap = null, onlyMode = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"race-matrix: {a} needs a value");
+            switch (a)
+            {
+                case "--seeds": seeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seed": onlySeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--map": onlyMap = Next(); break;
+                case "--mode": onlyMode = Next(); break;
+                default: throw new ArgumentException($"race-matrix: unknown option '{a}'");
+            }
+        }
+        var cells = AllCells()
+            .Where(c => onlyMap is null || string.Equals(c.Map, onlyMap, StringComparison.OrdinalIgnoreCase))
+            .Where(c => onlyMode is null || string.Equals(c.ModeName, onlyMode, StringComparison.OrdinalIgnoreCase)
+                                         || string.Equals(c.Mode.ToString(), onlyMode, StringComparison.OrdinalIgnoreCase))
+            .ToList();
+        var seedList = onlySeed is { } s ? new[] { s } : Enumerable.Range(1, Math.Max(1, seeds)).ToArray();
+
+        var outcomes = new List<Outcome>();
+        long firstHeap = -1, lastHeap = 0;
+        var wall = Stopwatch.StartNew();
+        foreach (int seed in seedList)
+            foreach (var cell in cells)
+            {
+                var o = RunOne(cell, seed);
+                outcomes.Add(o);
+                long heap = GC.GetTotalMemory(forceFullCollection: true);
+                if (firstHeap < 0) firstHeap = heap;
+                lastHeap = heap;
+                if (!Ok(o))
+                    Console.WriteLine($"race-matrix.failed: {cell.Map} {cell.ModeName} seed {seed}: {o.Why} — dotnet run -c Release --project bench/Ridgerunner.Bench -- race-matrix --map {cell.Map} --mode {cell.ModeName} --seed {seed}");
+                foreach (var n in o.Notes) Console.WriteLine($"race-matrix.note: {cell.Map} {cell.ModeName} seed {seed}: {n}");
+            }
+        Print(outcomes, wall.Elapsed.TotalSeconds, (lastHeap - Math.Max(0, firstHeap)) / (1024.0 * 1024.0));
+    }
+
+    /// <summary>A race passes when it ended in time with no stuck or lost car, no exception and no non-number.</summary>
+    public static bool Ok(Outcome o) => o.Finished && o.StuckCars == 0 && o.LostCars == 0 && o.Exceptions == 0 && o.NonNumbers == 0;
+
+    private static void Print(List<Outcome> all, double wallSeconds, double growthMb)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        void Line(string name, double value, string unit, string format = "F2") =>
+            Console.WriteLine($"race-matrix.{name}: {value.ToString(format, inv)} {unit}".TrimEnd());
+        int races = all.Count;
+        double sim = all.Sum(o => o.SimSeconds), raceWall = all.Sum(o => o.WallSeconds);
+        double carMinutes = Math.Max(1e-6, all.Sum(o => o.CarMinutes));
+        Line("races", races, "", "F0");
+        Line("races_per_minute", races / Math.Max(1e-6, wallSeconds / 60.0), "races/min");
+        Line("sim_speed", sim / Math.Max(1e-6, raceWall), "x");
+        Line("stuck_cars", all.Sum(o => o.StuckCars), "cars", "F0");
+        Line("max_stuck_s", all.Count == 0 ? 0 : all.Max(o => o.MaxStuck), "s", "F1");
+        Line("lost_cars", all.Sum(o => o.LostCars), "cars", "F0");
+        Line("unfinished", all.Count(o => !o.Finished), "races", "F0");
+        Line("exceptions", all.Sum(o => o.Exceptions), "", "F0");
+        Line("nan", all.Sum(o => o.NonNumbers), "", "F0");
+        Line("rescues_per_race", races == 0 ? 0 : all.Sum(o => o.Rescues) / (double)races, "rescues");
+        Line("replans_per_car_minute", all.Sum(o => o.Replans) / carMinutes, "plans");
+        Line("memory_growth_mb", growthMb, "MB");
+        foreach (float level in new[] { 0f, 3f, 6f })
+        {
+            var laps = all.SelectMany(o => o.LapTimes).Where(l => l.Level == level).Select(l => (double)l.LapTime).ToList();
+            Line("lap_time.level" + level.ToString("F0", inv), laps.Count == 0 ? 0 : laps.Average(), "s", "F1");
+        }
+        foreach (var g in all.GroupBy(o => (o.Cell.Map, o.Cell.ModeName)))
+        {
+            var last = g.Last();
+            string state = g.All(Ok) ? "ok" : $"{g.Count(o => !Ok(o))} failed";
+            Console.WriteLine($"race-matrix.{g.Key.Map}.{g.Key.ModeName}: {g.Average(o => o.SimSeconds).ToString("F1", inv)} s order {last.Order} ({state})");
+        }
+    }
+
+    /// <summary>Per car: where and how far along it was when it last made headway.</summary>
+    private sealed class Watch
+    {
+        public Vector3 Anchor;
+        public float AnchorAt, Progress, ProgressAt;
+        public bool Stuck, Lost;
+        public float MaxStuck;
+        public int Targets;
+        public Transform? LastTarget;
+        public float FinishedAt = -1f, FinishedProgress;
+    }
+
+    public static Outcome RunOne(Cell cell, int seed)
+    {
+        var o = new Outcome { Cell = cell, Seed = seed };
+        Log.ConsoleLevel = LogLevel.Error;
+        EngineLoop.Reset(clearSceneRegistrations: true);
+        EngineLoop.RethrowExceptions = false;
+        Prefs.UseMemory();
+        using var logs = Log.Capture();
+        bool knockout = cell.Mode == GameMode.Knockout;
+        var setup = new RaceSetup
+        {
+            Map = cell.Map,
+            Mode = cell.Mode,
+            Track = cell.Track,
+            Drivers = knockout ? 4 : 6,
+            Laps = 2,
+            Checkpoints = 5,
+            Difficulty = 3f,
+            Seed = seed,
+        };
+        RaceHarness h;
+        try
+        {
+            h = RaceHarness.Load(setup, s =>
+            {
+                s.laps = 2;
+                s.targetScore = 5;
+                s.checkpointAmmount = 5;
+            });
+        }
+        catch (Exception e)
+        {
+            o.Exceptions++;
+            o.Why = "the race did not load: " + e.Message;
+            return o;
+        }
+        var race = h.Race;
+        float[] levels = { 0f, 3f, 6f };
+        var ais = race.vehicles.OfType<DriverAI>().ToList();
+        for (int i = 0; i < ais.Count; i++)
+        {
+            ais[i].baseLevel = levels[i % levels.Length];
+            ais[i].SetLevel(ais[i].baseLevel);
+        }
+        var pilot = PlayerAutopilot.Attach(3f);
+        var cars = race.vehicles.ToList();
+        var watch = cars.ToDictionary(c => c, _ => new Watch());
+        var bodies = cars.ToDictionary(c => c, c => c.GetComponent<Rigidbody>());
+        bool trackMode = Driver.IsRaceMode(cell.Mode);
+        var sw = Stopwatch.StartNew();
+        float racingFor = 0f;
+        int nonFiniteBefore = DriverAI.NonFiniteInputs;
+        try
+        {
+            while (true)
+            {
+                h.Tick(1, Frame);
+                var state = race.GameState;
+                if (state is GameState.Ending or GameState.Ended)
+                {
+                    o.Finished = cell.Mode != GameMode.Freeride;
+                    break;
+                }
+                if (state != GameState.Racing) { if (h.Elapsed > 20f) { o.Why = "never started"; break; } continue; }
+                racingFor += Frame;
+                foreach (var c in cars) Observe(c, watch[c], bodies[c], race, trackMode, racingFor, o);
+                if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
+                {
+                    int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
+                    o.Finished = short_ == 0;
+                    if (!o.Finished) o.Why = $"{short_} car(s) reached fewer than {FreeRideDestinations} destinations";
+                    break;
+                }
+                if (racingFor >= CapSeconds) { o.Why = "not decided within 8 minutes"; break; }
+            }
+        }
+        catch (Exception e)
+        {
+            o.Exceptions++;
+            o.Why = "exception: " + e.Message;
+        }
+        o.WallSeconds = sw.Elapsed.TotalSeconds;
+        o.SimSeconds = racingFor;
+        o.Exceptions += logs.Errors.Count(m => m.StartsWith("Exception in", StringComparison.Ordinal) || m.Contains("listener failed", StringComparison.Ordinal));
+        o.NonNumbers += DriverAI.NonFiniteInputs - nonFiniteBefore;
+        o.NonNumbers += logs.Errors.Count(m => m.Contains("; 0 is used", StringComparison.Ordinal));
+        o.StuckCars = watch.Values.Count(w => w.Stuck);
+        o.LostCars = watch.Values.Count(w => w.Lost);
+        o.MaxStuck = watch.Values.Max(w => w.MaxStuck);
+        var drivers = ais.Concat(pilot is null ? Array.Empty<DriverAI>() : new[] { pilot }).ToList();
+        o.Rescues = drivers.Sum(d => d.Rescues);
+        o.Replans = drivers.Sum(d => d.Replans);
+        o.CarMinutes = drivers.Count * racingFor / 60f;
+        if (!o.Finished && o.Why.Length == 0) o.Why = "unfinished";
+        if (o.StuckCars > 0) o.Why += (o.Why.Length > 0 ? "; " : "") + $"{o.StuckCars} stuck";
+        if (o.LostCars > 0) o.Why += (o.Why.Length > 0 ? "; " : "") + $"{o.LostCars} lost";
+        if (o.NonNumbers > 0) o.Why += (o.Why.Length > 0 ? "; " : "") + $"{o.NonNumbers} non-numbers";
+        if (o.Exceptions > 0 && !o.Why.Contains("exception")) o.Why += (o.Why.Length > 0 ? "; " : "") + $"{o.Exceptions} exceptions";
+
+        var order = race.finished.Where(d => d.Alive()).ToList();
+        if (race.Positions is { } positions)
+            order.AddRange(positions.Select(p => p.Key).Where(d => d.Alive() && !order.Contains(d)));
+        o.Order = cell.Mode == GameMode.Freeride || order.Count == 0 ? "-" : string.Join(",", order.Select(d => d.Name));
+
+        if (cell.Mode == GameMode.Race)
+            foreach (var ai in ais)
+            {
+                var w = watch[ai];
+                float t = w.FinishedAt >= 0f ? w.FinishedAt : racingFor;
+                float progress = w.FinishedAt >= 0f ? w.FinishedProgress : ai.DistanceTraveled;
+                if (progress > 0.5f) o.LapTimes.Add((ai.baseLevel, t / progress));
+            }
+        foreach (var (c, w) in watch)
+            if (w.Stuck || w.Lost)
+            {
+                var ai = c as DriverAI;
+                o.Notes.Add($"car {c.Name} {(w.Lost ? "lost" : "stuck")} {w.MaxStuck:F1} s near {w.Anchor:F0}" +
+                            (ai is null ? " (player)" : $" drive mode {ai.driveMode} error {ai.ERROR}"));
+            }
+        return o;
+    }
+
+    private static void Observe(Driver c, Watch w, Rigidbody? body, GameLogic race, bool trackMode, float now, Outcome o)
+    {
+        if (!c.Alive()) return;
+        var p = c.Transform.Position;
+        if (!Mathx.IsFinite(p) || (body is not null && !Mathx.IsFinite(body.Velocity)))
+        {
+            o.NonNumbers++;
+            return;
+        }
+        if (!w.Lost && race.TerrainManager is { } world && p.Y < world.GetHeight(p.X, p.Z) - GameLogic.LostDepth) w.Lost = true;
+        if (c.Target != w.LastTarget)
+        {
+            if (w.LastTarget is not null) w.Targets++;
+            w.LastTarget = c.Target;
+        }
+        if (!c.isRacing && w.FinishedAt < 0f)
+        {
+            w.FinishedAt = now;
+            w.FinishedProgress = c.DistanceTraveled;
+        }
+        bool counts = c.drive && c.isRacing && !c.KnockedOut && !w.Lost
+                      && !(c is DriverAI ai && ai.navigator_timer < ai.navigator_delay);
+        if (!counts || now <= Frame * 1.5f)
+        {
+            w.Anchor = p;
+            w.AnchorAt = now;
+            w.Progress = c.DistanceTraveled;
+            w.ProgressAt = now;
+            return;
+        }
+        float dx = p.X - w.Anchor.X, dz = p.Z - w.Anchor.Z;
+        if (dx * dx + dz * dz > StuckRadius * StuckRadius)
+        {
+            w.Anchor = p;
+            w.AnchorAt = now;
+        }
+        if (!trackMode || c.DistanceTraveled - w.Progress >= StuckProgress)
+        {
+            w.Progress = c.DistanceTraveled;
+            w.ProgressAt = now;
+        }
+        float still = MathF.Max(now - w.AnchorAt, now - w.ProgressAt);
+        if (still > w.MaxStuck) w.MaxStuck = still;
+        if (still >= StuckSeconds) w.Stuck = true;
+    }
+}

@@ -14,6 +14,8 @@ public static class MainThread
 
     static MainThread()
     {
+        // Hooked from the services' own start-up, which runs on the main thread.
+        mainId = Environment.CurrentManagedThreadId;
         EngineLoop.EarlyUpdate += Drain;
         EngineLoop.Resetting += () =>
         {
@@ -22,7 +24,10 @@ public static class MainThread
         };
     }
 
-    /// <summary>Whether the caller is on the main thread (before the first frame, any caller counts as it).</summary>
+    /// <summary>Makes sure the queue is hooked into the frames (call it from the main thread).</summary>
+    public static void Hook() { }
+
+    /// <summary>Whether the caller is on the main thread (after an engine reset and before its first frame, any caller counts as it).</summary>
     public static bool IsMain => mainId == -1 || mainId == Environment.CurrentManagedThreadId;
 
     /// <summary>Runs the action now on the main thread, else at the start of the next frame.</summary>

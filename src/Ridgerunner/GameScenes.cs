@@ -19,6 +19,7 @@ public static class GameScenes
         RaceScene.Register();
         Tools.UiGalleryScene.Register();
         Tools.ArtStudioScene.Register();
+        Tools.ArtSheetScene.Register();
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();
         Services.ServicesLabScene.Register();

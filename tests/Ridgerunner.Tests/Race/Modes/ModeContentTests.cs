@@ -74,6 +74,29 @@ public sealed class ModeContentTests : GameTest
         else Assert.DoesNotContain(Logs.Errors, m => m.Contains("has no track"));
     }
 
+    [Fact]
+    public void An_undefined_mode_is_logged_and_the_race_still_starts_with_no_mode()
+    {
+        var h = RaceHarness.Load(new RaceSetup { Mode = GameMode.Undefined, Drivers = 2 });
+        h.Tick();
+        Assert.Contains("Invalid GameMode! (Undefined)", Logs.Errors);
+        Assert.Null(h.Race.ModeComponent);
+        Assert.Equal(new[] { GameState.Starting }, h.States);
+        Assert.True(h.RunToRacing());
+    }
+
+    [Theory]
+    [InlineData(GameMode.Jam, 0)]
+    [InlineData(GameMode.Collector, -2)]
+    [InlineData(GameMode.Race, 0)]
+    public void A_race_of_no_laps_gates_or_items_gets_one(GameMode mode, int count)
+    {
+        var h = RaceHarness.Load(new RaceSetup { Mode = mode, Laps = count, Checkpoints = count, Drivers = 2 });
+        h.Tick();
+        Assert.Contains(Logs.Errors, m => m.Contains($"a race of {count} ") && m.EndsWith("racing 1"));
+        Assert.Equal(1, mode == GameMode.Race ? GameSettings.Instance.laps : GameSettings.Instance.targetScore);
+    }
+
     private static string Heading(GameMode mode) => mode switch
     {
         GameMode.ABRace => "ab",

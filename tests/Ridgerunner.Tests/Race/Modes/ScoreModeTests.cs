@@ -109,6 +109,7 @@ public sealed class ScoreModeTests : GameTest
         var col = ModeRig.Mode<GameModeCollector>(h);
         Assert.Equal(GameModeCollector.ItemCount, col.collectibles.Count);
         var p = h.Player;
+        Assert.Equal(col, p.collector);
         var rng = new Rng(seed);
         for (int k = 0; k < 60 && h.Race.GameState == GameState.Racing; k++)
         {

@@ -89,6 +89,10 @@ public static class RaceMatrixBench
             .ToList();
         var seedList = onlySeed is { } s ? new[] { s } : Enumerable.Range(1, Math.Max(1, seeds)).ToArray();
 
+        // Every map once before the races are measured: the map scenes are built once per process and kept, which is
+        // not growth from racing.
+        foreach (var map in cells.Select(c => c.Map).Distinct()) WarmUp(map);
+
         var outcomes = new List<Outcome>();
         long firstHeap = -1, lastHeap = 0;
         var wall = Stopwatch.StartNew();
@@ -105,6 +109,16 @@ public static class RaceMatrixBench
                 foreach (var n in o.Notes) Console.WriteLine($"race-matrix.note: {cell.Map} {cell.ModeName} seed {seed}: {n}");
             }
         Print(outcomes, wall.Elapsed.TotalSeconds, (lastHeap - Math.Max(0, firstHeap)) / (1024.0 * 1024.0));
+    }
+
+    private static void WarmUp(string map)
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        EngineLoop.Reset(clearSceneRegistrations: true);
+        Prefs.UseMemory();
+        using var logs = Log.Capture();
+        RaceHarness.Load(new RaceSetup { Map = map, Mode = GameMode.Race, Drivers = 2 }).Tick(2, Frame);
+        EngineLoop.Reset(clearSceneRegistrations: true);
     }
 
     /// <summary>A race passes when it ended in time with no stuck or lost car, no exception and no non-number.</summary>
@@ -207,6 +221,8 @@ public static class RaceMatrixBench
         var sw = Stopwatch.StartNew();
         float racingFor = 0f;
         int nonFiniteBefore = DriverAI.NonFiniteInputs;
+        // RACE_MATRIX_TRACE=<car name> prints that car's state every second, to see why a race failed.
+        string? trace = Environment.GetEnvironmentVariable("RACE_MATRIX_TRACE");
         try
         {
             while (true)
@@ -221,6 +237,8 @@ public static class RaceMatrixBench
                 if (state != GameState.Racing) { if (h.Elapsed > 20f) { o.Why = "never started"; break; } continue; }
                 racingFor += Frame;
                 foreach (var c in cars) Observe(c, watch[c], bodies[c], race, trackMode, racingFor, o);
+                if (trace is not null && (int)(racingFor / TraceEvery) != (int)((racingFor - Frame) / TraceEvery))
+                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, bodies[c], racingFor);
                 if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
                 {
                     int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
@@ -275,6 +293,17 @@ public static class RaceMatrixBench
                             (ai is null ? " (player)" : $" drive mode {ai.driveMode} error {ai.ERROR}"));
             }
         return o;
+    }
+
+    private const float TraceEvery = 1f;
+
+    private static void Trace(Driver c, Rigidbody? body, float now)
+    {
+        var p = c.Transform.Position;
+        string state = c is DriverAI ai
+            ? $"mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
+            : "player";
+        Console.WriteLine($"trace {now,6:F1}s car {c.Name} at {p:F1} v {(body?.Velocity.Length() ?? 0f):F1} target {c.Target?.Position.ToString("F0") ?? "-"} progress {c.DistanceTraveled:F3} {state}");
     }
 
     private static void Observe(Driver c, Watch w, Rigidbody? body, GameLogic race, bool trackMode, float now, Outcome o)

@@ -61,17 +61,27 @@ public static class Screen
     public static int Width
     {
         get => width;
-        set { if (value != width) { width = value; SizeVersion++; } }
+        set { if (value != width) { width = value; Changed(); } }
     }
 
     public static int Height
     {
         get => height;
-        set { if (value != height) { height = value; SizeVersion++; } }
+        set { if (value != height) { height = value; Changed(); } }
     }
 
     /// <summary>Grows whenever the size changes; code that lays out "once" compares it to re-run after a resize.</summary>
     public static int SizeVersion { get; private set; }
+
+    /// <summary>Raised after the width or the height changes (screen fitters re-run on it). Handlers must not throw.</summary>
+    public static event Action? Resized;
+
+    private static void Changed()
+    {
+        SizeVersion++;
+        try { Resized?.Invoke(); }
+        catch (Exception e) { Log.Error($"Screen.Resized handler failed: {e.Message}"); }
+    }
 
     /// <summary>Whether the window fills the screen (set by the backend).</summary>
     public static bool FullScreen { get; internal set; }
@@ -92,6 +102,7 @@ public static class Screen
     // The backend sets these when a window opens; a reset puts back the headless defaults.
     static Screen() => StaticState.Register(typeof(Screen), () =>
     {
+        Resized = null;
         Width = 1280;
         Height = 720;
         FullScreen = false;

@@ -257,6 +257,7 @@ public static class Program
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 CaptureAt = options.ScreenshotsAt,
+                Icon = MenuArt.Emblem(64).Texture,
                 Width = window.Width,
                 Height = window.Height,
                 FullScreen = window.FullScreen && options.Window is null && options.ShotsDir is null,

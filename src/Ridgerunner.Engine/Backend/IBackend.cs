@@ -14,6 +14,8 @@ public sealed class RunOptions
     public IReadOnlyList<(int Frame, string Path)> CaptureAt { get; init; } = Array.Empty<(int, string)>();
     /// <summary>Open filling the screen (borderless).</summary>
     public bool FullScreen { get; init; }
+    /// <summary>The window's icon (RGBA), or none.</summary>
+    public Rendering.Texture2D? Icon { get; init; }
     /// <summary>Called once the backend is ready (window open, fonts measured) and before the first frame: load the start scene here.</summary>
     public Action? Started { get; init; }
     /// <summary>Called once the last frame has run, while the window is still open (benchmarks time a reference scene here).</summary>

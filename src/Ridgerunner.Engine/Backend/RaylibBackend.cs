@@ -56,6 +56,7 @@ public sealed unsafe class RaylibBackend : IBackend
             Screen.WindowedWidth = Raylib.GetScreenWidth();
             Screen.WindowedHeight = Raylib.GetScreenHeight();
             if (options.FullScreen) SetFullScreen(true);
+            if (options.Icon is { } icon) SetIcon(icon);
             Application.IsHeadless = false;
             Overlay.EnsureHooked();
             fonts = new RaylibFonts();
@@ -240,6 +241,15 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"Screenshot written: {screenshotPath}");
         else Log.Error($"Screenshot {screenshotPath} could not be written");
+    }
+
+    private static void SetIcon(Rendering.Texture2D icon)
+    {
+        fixed (byte* p = icon.Pixels)
+        {
+            var image = new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>F11 or Alt+Enter toggles full screen, as does <see cref="Screen.RequestFullScreen"/>.</summary>

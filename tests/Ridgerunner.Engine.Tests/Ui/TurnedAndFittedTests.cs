@@ -97,3 +97,29 @@ public class TurnedAndFittedTests : UiTest
         Assert.Equal(TextMetrics.Measure("HELLO", 20).Y, tag.RectTransform.Size.Y, 1);
     }
 }
+
+public class ScreenResizeTests : EngineTest
+{
+    [Fact]
+    public void AResizeIsAnnouncedOnceAndCountedAndAnExpandingCanvasKeepsTheReferenceInside()
+    {
+        int heard = 0, v0 = Screen.SizeVersion;
+        Screen.Resized += () => heard++;
+        Screen.Width = 1280;
+        Assert.Equal(0, heard);
+        Screen.Width = 2560;
+        Screen.Height = 1080;
+        Assert.Equal(2, heard);
+        Assert.Equal(v0 + 2, Screen.SizeVersion);
+
+        var canvas = UiFactory.CreateCanvas();
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        foreach (var (w, h) in new[] { (2560, 1080), (800, 600), (1280, 720), (1024, 768) })
+        {
+            Screen.Width = w; Screen.Height = h;
+            var size = canvas.Size;
+            Assert.True(size.X >= 1279.5f && size.Y >= 719.5f, $"{w}x{h}: canvas {size}");
+            Assert.True(MathF.Abs(size.X - 1280) < 0.5f || MathF.Abs(size.Y - 720) < 0.5f, $"{w}x{h}: canvas {size} fits neither side");
+        }
+    }
+}

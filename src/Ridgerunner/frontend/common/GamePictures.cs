@@ -14,7 +14,7 @@ namespace Ridgerunner.Frontend;
 /// <item>"Modes/MODE" and "HowTo/MODE" for each <see cref="GameMode"/>; "Difficulty/0..2"; "Length/0..2".</item>
 /// <item>"Schemes/SCHEME" for each <see cref="InputType"/>.</item>
 /// <item>"Achievements/ID" for each <see cref="AchievementID"/> but Unknown.</item>
-/// <item>"Menu/Backgrounds/0".."3" and "Maps/Autumn" (the fallback map picture).</item>
+/// <item>"Menu/Backgrounds/0".."3", "Menu/Emblem" (the title emblem, also the window icon) and "Maps/Autumn" (the fallback map picture).</item>
 /// </list>
 /// </summary>
 public static class GamePictures
@@ -39,6 +39,7 @@ public static class GamePictures
             string glyph = g;
             Pictures.Register("Icons/" + glyph, () => MenuArt.Icon(glyph));
         }
+        Pictures.Register("Menu/Emblem", () => MenuArt.Emblem());
         Pictures.Register("Icons/coin_gold", () => MenuArt.Coin());
         for (int i = 1; i <= 5; i++)
         {
@@ -109,6 +110,7 @@ public static class GamePictures
     public static IEnumerable<string> ScreenPictureIds()
     {
         foreach (var g in MenuArt.GlyphNames) yield return "Icons/" + g;
+        yield return "Menu/Emblem";
         yield return "Icons/coin_gold";
         for (int i = 1; i <= 5; i++) yield return $"Icons/coins_{i}";
         yield return "Icons/star_full";

@@ -131,6 +131,31 @@ public static class MenuArt
     public static Sprite Icon(string glyph, int size = 128) =>
         new ArtRaster(size, size).Fill(Scaled(Glyph(glyph), size, size * 0.06f), White).ToSprite("icon-" + glyph);
 
+    // ---- the game's emblem ----
+
+    /// <summary>The title emblem (and window icon): a ridge line over a sunset disc, ringed in the accent colour.</summary>
+    public static Sprite Emblem(int size = 256)
+    {
+        float s = size / 100f;
+        var c = new Vector2(50 * s, 50 * s);
+        Field disc = p => Circle(p, c, 46 * s);
+        Field ridge = p =>
+        {
+            var q = p / s;
+            float y = 62 + MathF.Abs(MathF.Sin((q.X - 8) / 84f * MathF.PI * 1.5f)) * -22f + (q.X > 50 ? (q.X - 50) * 0.15f : 0f);
+            return (y - q.Y) * s;
+        };
+        return new ArtRaster(size, size)
+            .Shadow(disc, new Vector2(0, 3 * s), 6 * s, 0.4f)
+            .Fill(disc, Vertical(Color.FromHex("#FFB35C"), Color.FromHex("#C9600A"), 4 * s, 70 * s))
+            .Fill(p => Circle(p, new Vector2(64 * s, 38 * s), 12 * s), Color.FromHex("#FFE08A"), 0.9f)
+            .Fill(p => MathF.Max(disc(p), ridge(p)), Vertical(Color.FromHex("#1F3554"), Color.FromHex("#0D1A2C"), 40 * s, 96 * s))
+            .Fill(p => MathF.Max(disc(p), MathF.Abs(ridge(p)) - 1.6f * s), Color.FromHex("#FFE08A"), 0.8f)
+            .Stroke(disc, 5 * s, Color.FromHex("#FF8A1E"))
+            .Stroke(p => Circle(p, c, 46 * s), 1.5f * s, White, 0.6f)
+            .ToSprite("emblem");
+    }
+
     // ---- coins, stars, locks ----
 
     public static Sprite Coin(int size = 128)

@@ -18,8 +18,18 @@ public partial class DriverAI
     /// </summary>
     public const float ArrivedPlanHold = 0.5f;
 
+    /// <summary>
+    /// Seconds of plans failing in a row after which the driver heads straight for where it wants to go: a car on
+    /// ground the path finder cannot plan from (a steep bank, the edge of the grid) would otherwise stand there for
+    /// ever with its last inputs. Once it is back on drivable ground its plans succeed again.
+    /// </summary>
+    public const float FailedPlanDirect = 1f;
+    /// <summary>Seconds between plans while they keep failing (after <see cref="FailedPlanDirect"/>).</summary>
+    public const float FailedPlanInterval = 0.25f;
+
     private readonly List<NavPoint> pointPool = new();
     private float planHold;
+    private float planFailedFor = -1f;
 
     /// <summary>One frame of free driving.</summary>
     public void DriveFree()
@@ -103,6 +113,16 @@ public partial class DriverAI
             return;
         }
 
+        if (racer.need_path && planFailedFor >= 0f)
+        {
+            planFailedFor += dt;
+            if (planFailedFor > FailedPlanDirect)
+            {
+                Vector3? goal = hasSpline ? backPoint : racer.Target.Alive() ? racer.Target!.Position : null;
+                if (goal is { } g) HeadStraightFor(g, pos, t);
+            }
+        }
+
         if (!racer.need_path && way_point_idx < navpoints.Count)
         {
             if (timer > 0.5f)
@@ -169,6 +189,15 @@ public partial class DriverAI
         }
     }
 
+    /// <summary>No plan can be had: drive straight at <paramref name="goal"/> (turning on the spot towards one behind).</summary>
+    private void HeadStraightFor(Vector3 goal, Vector3 pos, Transform t)
+    {
+        Vector3 r = goal - pos;
+        float along = Vector3.Dot(r, t.Forward), lat = Vector3.Dot(r, t.Right);
+        THR = param2;
+        STR = along < 0f ? Mathx.Sign(lat) : SteerTowards(along, lat);
+    }
+
     /// <summary>
     /// Steering towards a point <paramref name="along"/> metres ahead and <paramref name="lat"/> to the right: the
     /// angle to it over a quarter turn, full lock at 90°. The angle is taken level (in the car's own plane), so a
@@ -200,6 +229,13 @@ public partial class DriverAI
             success = agent.CalculatePath(target, path) && path.Status == NavMeshPathStatus.PathComplete && path.CornerCount >= 1;
         }
         racer.need_path = !success;
+        if (success) planFailedFor = -1f;
+        else
+        {
+            if (planFailedFor < 0f) planFailedFor = 0f;
+            // Plans that keep failing are tried a few times a second, not every frame.
+            if (planFailedFor > FailedPlanDirect) planHold = FailedPlanInterval;
+        }
         SetPoints(success ? path.Corners : Array.Empty<Vector3>(), racer.nextTarget.Alive() ? racer.nextTarget!.Position : null);
         way_point_idx = 1;
         // A plan that ends where the car already is gives nothing to drive to: wait a little before the next one.

@@ -220,6 +220,8 @@ public partial class DriverAI : Driver
         }
         navigator_delay = 0f;
         navigator_timer = 0f;
+        planHold = 0f;
+        planFailedFor = -1f;
         THR = 0f;
         STR = 0f;
         driveMode = (byte)(spline.Alive() ? 1 : 0);

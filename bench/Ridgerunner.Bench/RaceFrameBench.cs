@@ -8,8 +8,8 @@ namespace Ridgerunner.Bench;
 /// <summary>
 /// "race-frame": whole frames of a race in the window (1280×720 unless RR_W/RR_H say otherwise): the GreenFields
 /// lap race with six cars, HUD, sounds' bookkeeping and wheel effects on. Timing starts once the countdown is over
-/// and runs 600 frames while every car drives (a scripted pilot on each: throttle, a slow weave, so the wheels
-/// throw dust and the standings move). Prints the median and 99th-percentile frame time, then, in the same
+/// and runs 600 frames while every car drives (the five opponents by their computer drivers, the player's car by
+/// a scripted pilot: throttle and a slow weave, so its wheels throw dust). Prints the median and 99th-percentile frame time, then, in the same
 /// window and over as many frames, the median of a reference scene (<see cref="AnchorScene"/>: Raylib alone
 /// drawing a 12k-triangle heightmap) and the ratio of the two, which holds across machines.
 /// RR_SCREENSHOT=FILE keeps the last frame.
@@ -29,13 +29,10 @@ public static class RaceFrameBench
             var race = GameLogic.Instance;
             if (race is null || race.GameState != GameState.Racing) return;
             t += Time.DeltaTime;
-            for (int i = 0; i < race.vehicles.Count; i++)
-            {
-                var r = race.vehicles[i];
-                if (!r.Alive()) continue;
-                r.Throttle(0.8f);
-                r.Steer(0.35f * MathF.Sin(0.6f * t + i));
-            }
+            // The computer drivers drive themselves; the pilot drives the player's car only.
+            if (race.PlayerVehicle is not { } p) return;
+            p.Throttle(0.8f);
+            p.Steer(0.35f * MathF.Sin(0.6f * t));
         }
 
         protected override void LateUpdate()

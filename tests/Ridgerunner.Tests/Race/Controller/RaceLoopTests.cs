@@ -96,8 +96,9 @@ public sealed class RaceLoopTests : GameTest
         Assert.DoesNotContain(GameState.Ended, h.States);
         Assert.All(h.Race.vehicles, c => Assert.True(c.CarController!.force_stop));
         h.RunSeconds(3.1f);
-        // Nobody placed (a score race leaves the player's race position at 0): no win is counted.
-        Assert.Equal(wins, Z3KHelper.WinCount);
+        // A win is a final place of 1 to 3, whatever the race position (which a score race leaves at 0).
+        Assert.Equal(0, h.Player.RacePosition);
+        Assert.Equal(wins + (h.Race.posi is >= 1 and <= 3 ? 1 : 0), Z3KHelper.WinCount);
         Assert.Equal(Vector3.Zero, Camera.Main!.Transform.Position);
     }
 

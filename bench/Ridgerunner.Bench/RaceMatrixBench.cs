@@ -163,7 +163,8 @@ public static class RaceMatrixBench
         public Vector3 Anchor;
         public float AnchorAt, Progress, ProgressAt;
         public bool Stuck, Lost;
-        public float MaxStuck;
+        public float MaxStuck, MaxStuckUntil;
+        public Vector3 MaxStuckAt;
         public int Targets;
         public Transform? LastTarget;
         public float FinishedAt = -1f, FinishedProgress;
@@ -289,7 +290,7 @@ public static class RaceMatrixBench
             if (w.Stuck || w.Lost)
             {
                 var ai = c as DriverAI;
-                o.Notes.Add($"car {c.Name} {(w.Lost ? "lost" : "stuck")} {w.MaxStuck:F1} s near {w.Anchor:F0}" +
+                o.Notes.Add($"car {c.Name} {(w.Lost ? "lost" : "stuck")} {w.MaxStuck:F1} s until {w.MaxStuckUntil:F0} s near {w.MaxStuckAt:F0}" +
                             (ai is null ? " (player)" : $" drive mode {ai.driveMode} error {ai.ERROR}"));
             }
         return o;
@@ -348,7 +349,12 @@ public static class RaceMatrixBench
             w.ProgressAt = now;
         }
         float still = MathF.Max(now - w.AnchorAt, now - w.ProgressAt);
-        if (still > w.MaxStuck) w.MaxStuck = still;
+        if (still > w.MaxStuck)
+        {
+            w.MaxStuck = still;
+            w.MaxStuckAt = p;
+            w.MaxStuckUntil = now;
+        }
         if (still >= StuckSeconds) w.Stuck = true;
     }
 }

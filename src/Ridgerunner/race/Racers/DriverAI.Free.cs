@@ -27,6 +27,17 @@ public partial class DriverAI
     /// <summary>Seconds between plans while they keep failing (after <see cref="FailedPlanDirect"/>).</summary>
     public const float FailedPlanInterval = 0.25f;
 
+    /// <summary>
+    /// Seconds over which a car driving forward along its path must make at least <see cref="HeadwayMetres"/> of
+    /// headway; one that does not (a weak driver's part throttle will not take it up a bank) climbs at full throttle
+    /// until it has covered <see cref="ClimbMetres"/>.
+    /// </summary>
+    public const float HeadwaySeconds = 3f;
+    public const float HeadwayMetres = 1.5f, ClimbMetres = 5f;
+
+    private Vector3 headwayFrom, climbFrom;
+    private float headwayTimer;
+    private bool climbing;
     private readonly List<NavPoint> pointPool = new();
     private float planHold;
     private float planFailedFor = -1f;
@@ -146,6 +157,7 @@ public partial class DriverAI
                 }
             }
             else THR = param2;
+            Climb(pos, dt);
             timer += dt;
             Vector3 v = Velocity;
             float vf = Vector3.Dot(t.Forward, v);
@@ -165,6 +177,7 @@ public partial class DriverAI
                     STR = backward ? -Mathx.Sign(lat) : SteerTowards(along, lat);
                     if (vf > 5f && THR == 1f && MathF.Abs(Vector3.Dot(v, t.Right) / vf) > 0.1f) THR = 0f;
                 }
+                if (climbing && THR > 0f) THR = 1f;
                 float thr = THR, str = STR;
                 if (OpponentAction(ref thr, ref str))
                 {
@@ -187,6 +200,31 @@ public partial class DriverAI
             spline_travel = spline!.GetNearestParameter(pos);
             StepSplineTravel();
         }
+    }
+
+    /// <summary>The climb escape: full throttle forward while a car that made no headway gets going again.</summary>
+    private void Climb(Vector3 pos, float dt)
+    {
+        if (backward)
+        {
+            climbing = false;
+            headwayTimer = 0f;
+            headwayFrom = pos;
+            return;
+        }
+        headwayTimer += dt;
+        if (headwayTimer >= HeadwaySeconds)
+        {
+            if (HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres && !climbing)
+            {
+                climbing = true;
+                climbFrom = pos;
+            }
+            headwayTimer = 0f;
+            headwayFrom = pos;
+        }
+        if (climbing && HorizontalSq(pos, climbFrom) > ClimbMetres * ClimbMetres) climbing = false;
+        if (climbing && THR > 0f) THR = 1f;
     }
 
     /// <summary>No plan can be had: drive straight at <paramref name="goal"/> (turning on the spot towards one behind).</summary>

@@ -95,11 +95,18 @@ public partial class DriverAI
         }
     }
 
-    /// <summary>True when the car lost more than 60 % of <paramref name="previous"/> speed in one frame.</summary>
+    /// <summary>
+    /// Slowest speed, m/s, from which a sudden loss counts as a crash. Below it a car is only setting off or settling
+    /// (the drop onto its wheels at the start takes it from about 3 m/s to nothing in a frame), and leaving the
+    /// spline for that would send slow cars off the track at every start.
+    /// </summary>
+    public const float CrashMinSpeed = 5f;
+
+    /// <summary>True when the car lost more than 60 % of <paramref name="previous"/> speed in one frame (from at least 5 m/s).</summary>
     public static bool SuddenSpeedLoss(float previous, float now)
     {
         float loss = previous - now;
-        return loss > 0f && loss / previous > SpeedLossFraction;
+        return previous >= CrashMinSpeed && loss > 0f && loss / previous > SpeedLossFraction;
     }
 
     /// <summary>True when <paramref name="car"/> lies more than 5 m past <paramref name="to"/> along the segment from <paramref name="from"/>.</summary>

@@ -86,6 +86,8 @@ public sealed class DriverAITests : GameTest
     [InlineData(20f, 10f, false)]
     [InlineData(20f, 7.9f, true)]
     [InlineData(0f, 0f, false)]   // standing still: no previous speed to lose
+    [InlineData(3f, 0.2f, false)] // settling onto the wheels at the start is no crash
+    [InlineData(5f, 1f, true)]
     [InlineData(5f, 20f, false)]
     public void Only_a_sudden_loss_of_most_of_the_speed_leaves_the_spline(float before, float now, bool leaves)
     {

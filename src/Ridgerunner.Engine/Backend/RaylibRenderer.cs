@@ -228,6 +228,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         customSorted.Clear();
         customSorted.AddRange(RenderWorld.CustomRenderers);
         SortByQueue(customSorted);
+        SortFarthestFirst(customSorted);
         int k = 0;
         for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
         {
@@ -277,6 +278,31 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             int q = c.RenderQueue, j = i - 1;
             while (j >= 0 && list[j].RenderQueue > q) { list[j + 1] = list[j]; j--; }
             list[j + 1] = c;
+        }
+    }
+
+    private readonly List<float> sortDistance = new();
+
+    /// <summary>Within each queue, depth-sorted renderers farthest from the camera first (the others keep their place).</summary>
+    private void SortFarthestFirst(List<ICustomRenderer> list)
+    {
+        sortDistance.Clear();
+        for (int i = 0; i < list.Count; i++)
+            sortDistance.Add(list[i] is IDepthSortedRenderer d ? Vector3.DistanceSquared(d.SortPosition, cameraPosition) : float.NaN);
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (float.IsNaN(sortDistance[i])) continue;
+            var r = list[i];
+            float d = sortDistance[i];
+            int j = i - 1;
+            while (j >= 0 && !float.IsNaN(sortDistance[j]) && list[j].RenderQueue == r.RenderQueue && sortDistance[j] < d)
+            {
+                list[j + 1] = list[j];
+                sortDistance[j + 1] = sortDistance[j];
+                j--;
+            }
+            list[j + 1] = r;
+            sortDistance[j + 1] = d;
         }
     }
 

@@ -11,7 +11,7 @@ namespace Ridgerunner.Engine.Particles;
 /// camera-facing quads per system with the "Particles" material (unlit, alpha-blended, vertex colours).
 /// Randomness comes from the system's own seeded generator.
 /// </summary>
-public sealed class ParticleSystem : Component, ICustomRenderer
+public sealed class ParticleSystem : Component, IDepthSortedRenderer
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
     [KeptAcrossResets("a picture drawn once in code and never changed")]
@@ -36,6 +36,8 @@ public sealed class ParticleSystem : Component, ICustomRenderer
     private float[] depth = Array.Empty<float>();
     // Set when the mesh arrays were replaced, so the backend uploads them whole once.
     private bool fresh;
+    // The mean particle position after the last step (in the simulation space).
+    private Vector3 centre;
 
     // ---- main ----
     /// <summary>Length of one emission cycle in seconds (bursts repeat per cycle; without looping emission ends after one).</summary>
@@ -205,6 +207,9 @@ public sealed class ParticleSystem : Component, ICustomRenderer
         return n;
     }
 
+    /// <summary>The middle of the particles in the world (the emitter while there are none), for drawing order.</summary>
+    public Vector3 SortPosition => count > 0 ? (SimulationSpace == ParticleSimulationSpace.World ? centre : Vector3.Transform(centre, Transform.LocalToWorldMatrix)) : Transform.Position;
+
     private void Age(float dt)
     {
         var g = Gravity * GravityModifier;
@@ -212,6 +217,7 @@ public sealed class ParticleSystem : Component, ICustomRenderer
             g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
         float keep = Damping > 0f ? MathF.Exp(-Damping * dt) : 1f;
         var gdt = g * dt;
+        var sum = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -224,7 +230,9 @@ public sealed class ParticleSystem : Component, ICustomRenderer
             }
             p.Velocity = (p.Velocity + gdt) * keep;
             p.Position += p.Velocity * dt;
+            sum += p.Position;
         }
+        centre = count > 0 ? sum / count : Vector3.Zero;
     }
 
     /// <summary>Emits n particles spread evenly along the emitter's path over the last dt seconds.</summary>

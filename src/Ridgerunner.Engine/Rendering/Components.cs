@@ -105,6 +105,16 @@ public interface ICustomRenderer
     void Render(IRenderContext context, Camera camera);
 }
 
+/// <summary>
+/// A blended custom renderer the backend draws farthest first among those of its queue (by the distance of
+/// <see cref="SortPosition"/> from the camera), so overlapping clouds of dust layer as they stand.
+/// </summary>
+public interface IDepthSortedRenderer : ICustomRenderer
+{
+    /// <summary>Where, in the world, what it draws is centred.</summary>
+    Vector3 SortPosition { get; }
+}
+
 /// <summary>What the backend offers to custom renderers while a camera draws.</summary>
 public interface IRenderContext
 {

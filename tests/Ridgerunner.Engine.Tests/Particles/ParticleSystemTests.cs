@@ -264,6 +264,21 @@ public class ParticleSystemTests : EngineTest
         Assert.DoesNotContain(ps, RenderWorld.CustomRenderers);
     }
 
+    [Theory]
+    [InlineData(ParticleSimulationSpace.World)]
+    [InlineData(ParticleSimulationSpace.Local)]
+    public void ItsSortPositionIsTheMiddleOfItsParticlesInTheWorld(ParticleSimulationSpace space)
+    {
+        var ps = NewSystem(p => { p.RateOverTime = 50f; p.SimulationSpace = space; });
+        ps.Transform.Position = new Vector3(10f, 0f, 0f);
+        Assert.Equal(ps.Transform.Position, ps.SortPosition);   // none yet: the emitter
+        EngineLoop.RunFor(0.5f, Dt);
+        var mean = Vector3.Zero;
+        foreach (var p in ps.Particles) mean += ps.WorldPositionOf(p);
+        mean /= ps.ParticleCount;
+        Assert.True(Vector3.Distance(mean, ps.SortPosition) < 0.5f, $"{ps.SortPosition} against {mean}");
+    }
+
     [Fact]
     public void AnEmptySystemDrawsNothing()
     {

@@ -45,7 +45,12 @@ public static class MapSceneBuilder
         groundTerrain.BasemapDistance = 100f;
 
         if (map.ScatterSet is { } set && map.Scatter.Count > 0)
-            Child(reference, "Scatter").AddComponent<ScatterRenderer>().Set = set;
+        {
+            var scatter = Child(reference, "Scatter").AddComponent<ScatterRenderer>();
+            scatter.Set = set;
+            // The player's quality level sets how far the scenery reaches and where it turns to its far meshes.
+            (scatter.DrawDistance, scatter.FarDistance) = ScatterRenderer.DistancesFor(PlayerProfile.Instance.Quality);
+        }
         AddWater(reference, map);
         AddModeFolders(reference, map);
 

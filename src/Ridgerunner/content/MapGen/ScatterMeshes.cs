@@ -17,12 +17,17 @@ public static class ScatterMeshes
         _ => 0.7f,
     };
 
-    public static Mesh Build(ScatterKind kind, int seed)
+    /// <summary>
+    /// The mesh of a kind. With <paramref name="far"/>, the version drawn far off: the same shapes with about a
+    /// quarter of the triangles (fewer sides, unsplit blobs, no cone undersides) and its corners shared between
+    /// the triangles that meet there (smooth shaded), so far instances cost a fraction of the vertex work.
+    /// </summary>
+    public static Mesh Build(ScatterKind kind, int seed, bool far = false)
     {
         var colors = kind.Colors.Select(Color.FromHex).ToArray();
         if (colors.Length == 0) colors = new[] { new Color(0.3f, 0.45f, 0.25f) };
         Color C(int i) => colors[Math.Min(i, colors.Length - 1)];
-        var b = new Builder(new PeriodicNoise(seed));
+        var b = new Builder(new PeriodicNoise(seed)) { Far = far };
         var bark = new Color(0.36f, 0.25f, 0.16f);
         switch (kind.Kind)
         {
@@ -83,9 +88,16 @@ public static class ScatterMeshes
     {
         private readonly List<Vector3> v = new();
         private readonly List<Color> c = new();
+        // Triangles whose corners are never shared with another's (the faces of two-sided leaves).
+        private readonly HashSet<int> alone = new();
         private readonly PeriodicNoise noise;
 
         public Builder(PeriodicNoise noise) { this.noise = noise; }
+
+        /// <summary>Build the far version: fewer sides, unsplit blobs, no undersides, shared corners.</summary>
+        public bool Far { get; init; }
+
+        private int Sides(int sides) => Far ? Math.Max(3, sides / 2) : sides;
 
         /// <summary>Adds a triangle facing away from <paramref name="inside"/>.</summary>
         private void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 inside, Color col)
@@ -96,9 +108,21 @@ public static class ScatterMeshes
             c.Add(col); c.Add(col); c.Add(col);
         }
 
+        /// <summary>A triangle facing away from <paramref name="inside"/> with a colour at each corner.</summary>
+        private void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 inside, Color ca, Color cb, Color cd)
+        {
+            var n = Vector3.Cross(b - a, d - a);
+            if (Vector3.Dot(n, (a + b + d) / 3f - inside) < 0f) { (b, d) = (d, b); (cb, cd) = (cd, cb); }
+            v.Add(a); v.Add(b); v.Add(d);
+            c.Add(ca); c.Add(cb); c.Add(cd);
+        }
+
         private void TwoSided(Vector3 a, Vector3 b, Vector3 d, Color col)
         {
+            // The two faces must not share corners: their normals would cancel.
+            alone.Add(v.Count / 3);
             v.Add(a); v.Add(b); v.Add(d);
+            alone.Add(v.Count / 3);
             v.Add(a); v.Add(d); v.Add(b);
             for (int i = 0; i < 6; i++) c.Add(col);
         }
@@ -106,6 +130,7 @@ public static class ScatterMeshes
         public void Cylinder(Vector3 basePoint, float r0, float r1, float height, int sides, Color col, float lean = 0f)
         {
             var top = basePoint + new Vector3(lean, height, 0f);
+            sides = Sides(sides);
             for (int s = 0; s < sides; s++)
             {
                 float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
@@ -124,6 +149,7 @@ public static class ScatterMeshes
         {
             var apex = basePoint + new Vector3(0, height, 0);
             var hub = basePoint + new Vector3(0, height * 0.25f, 0);
+            sides = Sides(sides);
             for (int s = 0; s < sides; s++)
             {
                 float a0 = (s + 0.5f * noise.Random01(s, 0)) * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
@@ -135,20 +161,33 @@ public static class ScatterMeshes
                 Tri(p0, p1, m0, inside, col);
                 Tri(m0, p1, m1, inside, col);
                 Tri(m0, m1, apex, inside, tip);
-                // Underside, so the cone reads from below on steep hills.
-                Tri(p0, p1, hub, hub + new Vector3(0, height, 0), col * 0.6f);
+                // Underside, so the cone reads from below on steep hills (too small to see far off).
+                if (!Far) Tri(p0, p1, hub, hub + new Vector3(0, height, 0), col * 0.6f);
             }
         }
 
         /// <summary>A lumpy ellipsoid (an icosahedron split once and pushed about by noise).</summary>
         public void Blob(Vector3 centre, Vector3 radii, Color col, float lumpiness, Color? second = null)
         {
-            var (verts, faces) = Icosphere();
+            var (verts, faces) = Icosphere(split: !Far);
             var moved = verts.Select((p, i) =>
             {
                 float k = 1f + lumpiness * (noise.Random01(i, 7) - 0.5f);
                 return centre + new Vector3(p.X * radii.X, p.Y * radii.Y, p.Z * radii.Z) * k;
             }).ToArray();
+            if (Far)
+            {
+                // Shaded per corner rather than per face, so the corners can be shared.
+                var shade = moved.Select((p, i) =>
+                {
+                    var col2 = second is { } s2 && noise.Random01(i, 3) > 0.5f ? s2 : col;
+                    return col2 * (0.85f + 0.25f * Math.Clamp((p - centre).Y / MathF.Max(0.01f, radii.Y), -1f, 1f));
+                }).ToArray();
+                for (int f = 0; f < faces.Length; f += 3)
+                    Tri(moved[faces[f]], moved[faces[f + 1]], moved[faces[f + 2]], centre,
+                        shade[faces[f]], shade[faces[f + 1]], shade[faces[f + 2]]);
+                return;
+            }
             for (int f = 0; f < faces.Length; f += 3)
             {
                 var a = moved[faces[f]]; var b = moved[faces[f + 1]]; var d = moved[faces[f + 2]];
@@ -169,6 +208,7 @@ public static class ScatterMeshes
 
         public Mesh Finish(string name)
         {
+            if (Far) return FinishShared(name);
             var verts = v.ToArray();
             var normals = new Vector3[verts.Length];
             for (int i = 0; i < verts.Length; i += 3)
@@ -189,7 +229,49 @@ public static class ScatterMeshes
             return mesh;
         }
 
-        private static (Vector3[] verts, int[] faces) Icosphere()
+        /// <summary>
+        /// One vertex per distinct corner (position and colour), its normal the area-weighted mean of the
+        /// triangles meeting there: a third to a sixth of the vertices of the flat-shaded mesh.
+        /// </summary>
+        private Mesh FinishShared(string name)
+        {
+            var index = new Dictionary<(Vector3, Color, int), int>();
+            var verts = new List<Vector3>();
+            var colors = new List<Color>();
+            var normals = new List<Vector3>();
+            var tris = new int[v.Count];
+            for (int i = 0; i < v.Count; i += 3)
+            {
+                var n = Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
+                for (int k = 0; k < 3; k++)
+                {
+                    var key = (v[i + k], c[i + k], alone.Contains(i / 3) ? i / 3 + 1 : 0);
+                    if (!index.TryGetValue(key, out int at))
+                    {
+                        at = index[key] = verts.Count;
+                        verts.Add(v[i + k]);
+                        colors.Add(c[i + k]);
+                        normals.Add(Vector3.Zero);
+                    }
+                    normals[at] += n;
+                    tris[i + k] = at;
+                }
+            }
+            for (int i = 0; i < normals.Count; i++) normals[i] = normals[i].Normalized();
+            var mesh = new Mesh
+            {
+                Name = name + " scenery far",
+                Vertices = verts.ToArray(),
+                Normals = normals.ToArray(),
+                Colors = colors.ToArray(),
+                Uvs = new Vector2[verts.Count],
+                Triangles = tris,
+            };
+            mesh.MarkChanged();
+            return mesh;
+        }
+
+        private static (Vector3[] verts, int[] faces) Icosphere(bool split)
         {
             float t = (1f + MathF.Sqrt(5f)) / 2f;
             var vs = new List<Vector3>
@@ -204,6 +286,7 @@ public static class ScatterMeshes
                 3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
             };
             for (int i = 0; i < vs.Count; i++) vs[i] = Vector3.Normalize(vs[i]);
+            if (!split) return (vs.ToArray(), f0);
             var mid = new Dictionary<(int, int), int>();
             int Mid(int a, int b)
             {

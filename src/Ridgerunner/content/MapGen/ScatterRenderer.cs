@@ -5,7 +5,8 @@ namespace Ridgerunner.Content;
 /// <summary>
 /// Draws a map's trees and rocks with instanced meshes. The instances stand in the map's frame (relative to this
 /// object, which the race world copies into every tile) and are bucketed into square cells; each frame only the
-/// cells within <see cref="DrawDistance"/> of the camera and in view are drawn.
+/// cells within <see cref="DrawDistance"/> of the camera and in view are drawn, instances beyond
+/// <see cref="FarDistance"/> with their kind's far mesh (about a quarter of the triangles, shared vertices).
 /// </summary>
 public sealed class ScatterRenderer : Component, ICustomRenderer
 {
@@ -15,6 +16,8 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
     private Matrix4x4[] buffer = new Matrix4x4[256];
 
     public float DrawDistance { get; set; } = 320f;
+    /// <summary>Instances at least this far from the camera draw with their kind's far mesh.</summary>
+    public float FarDistance { get; set; } = 70f;
     public int RenderQueue => 1500;
     public ScatterSet? Set
     {
@@ -22,21 +25,36 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
         set => set = value;
     }
 
+    /// <summary>How far scenery is drawn, and where it turns to its far meshes, at a quality level.</summary>
+    public static (float draw, float far) DistancesFor(QualityGame quality) => quality switch
+    {
+        QualityGame.QG_VeryLow => (200f, 40f),
+        QualityGame.QG_Low => (320f, 70f),
+        QualityGame.QG_Medium => (400f, 100f),
+        _ => (480f, 140f),
+    };
+
     /// <summary>Instances drawn in the last frame (for checks and tools).</summary>
     public int LastDrawn { get; private set; }
+    /// <summary>Of those, the ones drawn with the far meshes.</summary>
+    public int LastDrawnFar { get; private set; }
 
     public void Render(IRenderContext context, Camera camera)
     {
         var s = set;
         LastDrawn = 0;
+        LastDrawnFar = 0;
         if (s is null) return;
         var origin = Transform.Position;
         var eye = camera.Transform.Position;
         float far = MathF.Min(DrawDistance, camera.FarClip);
         float far2 = far * far;
+        float lod2 = FarDistance * FarDistance;
+        var shift = Matrix4x4.CreateTranslation(origin);
         for (int kind = 0; kind < s.Meshes.Length; kind++)
         {
-            int count = 0;
+            // Near instances fill the buffer from the front, far ones from the back.
+            int near = 0, farCount = 0;
             foreach (var cell in s.Cells[kind])
             {
                 var mn = origin + cell.Min;
@@ -44,14 +62,24 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
                 var nearest = Vector3.Clamp(eye, mn, mx);
                 if (Vector3.DistanceSquared(nearest, eye) > far2) continue;
                 if (!context.IsVisible(mn, mx)) continue;
-                if (buffer.Length < count + cell.Matrices.Length)
-                    Array.Resize(ref buffer, Math.Max(buffer.Length * 2, count + cell.Matrices.Length));
-                var shift = Matrix4x4.CreateTranslation(origin);
-                for (int i = 0; i < cell.Matrices.Length; i++) buffer[count++] = cell.Matrices[i] * shift;
+                if (buffer.Length < near + farCount + cell.Matrices.Length)
+                {
+                    var grown = new Matrix4x4[Math.Max(buffer.Length * 2, near + farCount + cell.Matrices.Length)];
+                    Array.Copy(buffer, grown, near);
+                    Array.Copy(buffer, buffer.Length - farCount, grown, grown.Length - farCount, farCount);
+                    buffer = grown;
+                }
+                for (int i = 0; i < cell.Matrices.Length; i++)
+                {
+                    var m = cell.Matrices[i] * shift;
+                    if (Vector3.DistanceSquared(m.Translation, eye) < lod2) buffer[near++] = m;
+                    else buffer[buffer.Length - ++farCount] = m;
+                }
             }
-            if (count == 0) continue;
-            context.DrawMeshInstanced(s.Meshes[kind], s.Materials[kind], buffer.AsSpan(0, count));
-            LastDrawn += count;
+            if (near > 0) context.DrawMeshInstanced(s.Meshes[kind], s.Materials[kind], buffer.AsSpan(0, near));
+            if (farCount > 0) context.DrawMeshInstanced(s.FarMeshes[kind], s.Materials[kind], buffer.AsSpan(buffer.Length - farCount, farCount));
+            LastDrawn += near + farCount;
+            LastDrawnFar += farCount;
         }
     }
 
@@ -66,14 +94,17 @@ public sealed class ScatterSet
 {
     public sealed record Cell(Vector3 Min, Vector3 Max, Matrix4x4[] Matrices);
 
-    public ScatterSet(Mesh[] meshes, Material[] materials, List<Cell>[] cells)
+    public ScatterSet(Mesh[] meshes, Material[] materials, List<Cell>[] cells, Mesh[]? farMeshes = null)
     {
         Meshes = meshes;
         Materials = materials;
         Cells = cells;
+        FarMeshes = farMeshes ?? meshes;
     }
 
     public Mesh[] Meshes { get; }
+    /// <summary>Each kind's mesh for instances beyond <see cref="ScatterRenderer.FarDistance"/> (fewer, shared vertices).</summary>
+    public Mesh[] FarMeshes { get; }
     public Material[] Materials { get; }
     public List<Cell>[] Cells { get; }
 
@@ -81,12 +112,14 @@ public sealed class ScatterSet
     {
         int kinds = def.Theme.Scatter.Count;
         var meshes = new Mesh[kinds];
+        var far = new Mesh[kinds];
         var materials = new Material[kinds];
         var cells = new List<Cell>[kinds];
         int per = Math.Max(1, (int)MathF.Ceiling(def.Size / ScatterRenderer.CellSize));
         for (int k = 0; k < kinds; k++)
         {
             meshes[k] = ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k);
+            far[k] = ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k, far: true);
             materials[k] = new Material("Lit") { Name = def.Theme.Scatter[k].Kind, DoubleSided = def.Theme.Scatter[k].Kind == "palm" };
             var (mmin, mmax) = meshes[k].Bounds;
             var buckets = new Dictionary<int, List<ScatterInstance>>();
@@ -118,6 +151,6 @@ public sealed class ScatterSet
                 cells[k].Add(new Cell(lo, hi, mats));
             }
         }
-        return new ScatterSet(meshes, materials, cells);
+        return new ScatterSet(meshes, materials, cells, far);
     }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Ridgerunner.Engine;
+using Ridgerunner.Engine.Rendering;
+
+namespace Ridgerunner.Tests.Content;
+
+/// <summary>Far scenery: lighter meshes of the same shapes, and the renderer choosing them by distance.</summary>
+public class ScatterLodTests : GameTest
+{
+    public static TheoryData<string> Kinds => new() { "pine", "snowpine", "broadleaf", "palm", "shrub", "rock" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void TheFarMeshIsTheSameShapeWithAFractionOfTheWork(string kind)
+    {
+        var k = new ScatterKind { Kind = kind };
+        var near = ScatterMeshes.Build(k, 5);
+        var far = ScatterMeshes.Build(k, 5, far: true);
+        // Palms keep their fronds whole (thin, two-sided), so they save least.
+        Assert.True(far.TriangleCount * 3 <= near.TriangleCount * 2, $"{far.TriangleCount} far triangles against {near.TriangleCount}");
+        // Corners are shared: fewer vertices than three a triangle, every normal of unit length.
+        Assert.True(far.VertexCount < far.TriangleCount * 3, $"{far.VertexCount} vertices for {far.TriangleCount} triangles");
+        Assert.All(far.Normals!, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.All(far.Triangles, i => Assert.InRange(i, 0, far.VertexCount - 1));
+        // It stands where the near one stands: bounds within a fifth of the near one's size.
+        var (nmin, nmax) = near.Bounds;
+        var (fmin, fmax) = far.Bounds;
+        float size = (nmax - nmin).Length();
+        Assert.True((nmin - fmin).Length() < size * 0.2f && (nmax - fmax).Length() < size * 0.2f, $"near {nmin}..{nmax}, far {fmin}..{fmax}");
+    }
+
+    private sealed class Recorder : IRenderContext
+    {
+        public readonly List<(Mesh mesh, int count)> Draws = new();
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) { }
+        public void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> localToWorld) => Draws.Add((mesh, localToWorld.Length));
+        public void DrawLine(Vector3 from, Vector3 to, Color color) { }
+        public void DrawBillboard(Vector3 center, float size, Color color, Texture2D? texture = null) { }
+        public bool IsVisible(Vector3 boundsMin, Vector3 boundsMax) => true;
+    }
+
+    [Fact]
+    public void InstancesBeyondTheFarDistanceDrawWithTheFarMesh()
+    {
+        var near = ScatterMeshes.Build(new ScatterKind { Kind = "pine" }, 1);
+        var far = ScatterMeshes.Build(new ScatterKind { Kind = "pine" }, 1, far: true);
+        // One cell of trees every 10 m along x, from 5 m to 195 m.
+        var mats = Enumerable.Range(0, 20).Select(i => Matrix4x4.CreateTranslation(5f + 10f * i, 0f, 0f)).ToArray();
+        var cell = new ScatterSet.Cell(new Vector3(0f, 0f, -3f), new Vector3(200f, 12f, 3f), mats);
+        var set = new ScatterSet(new[] { near }, new[] { new Material("Lit") }, new[] { new List<ScatterSet.Cell> { cell } }, new[] { far });
+        var renderer = new GameObject("Scatter").AddComponent<ScatterRenderer>();
+        renderer.Set = set;
+        renderer.FarDistance = 70f;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = Vector3.Zero;
+        var ctx = new Recorder();
+        renderer.Render(ctx, camera);
+        Assert.Equal(new[] { (near, 7), (far, 13) }, ctx.Draws.ToArray());
+        Assert.Equal(20, renderer.LastDrawn);
+        Assert.Equal(13, renderer.LastDrawnFar);
+
+        // Drawn again the same frame count, nothing is lost when the buffer must grow past its start size.
+        renderer.FarDistance = 0f;
+        ctx.Draws.Clear();
+        renderer.Render(ctx, camera);
+        Assert.Equal(new[] { (far, 20) }, ctx.Draws.ToArray());
+    }
+
+    [Fact]
+    public void DistancesGrowWithTheQualityLevelAndTheDefaultKeepsTodaysReach()
+    {
+        var levels = Enum.GetValues<QualityGame>().Select(ScatterRenderer.DistancesFor).ToArray();
+        for (int i = 1; i < levels.Length; i++)
+        {
+            Assert.True(levels[i].draw > levels[i - 1].draw);
+            Assert.True(levels[i].far > levels[i - 1].far);
+        }
+        Assert.All(levels, l => Assert.True(l.far < l.draw));
+        Assert.Equal((320f, 70f), ScatterRenderer.DistancesFor(QualityGame.QG_Low));
+    }
+}

@@ -398,17 +398,6 @@ public sealed class ResultsScreensRoot : Component
     public Text? Question;
     public Button? DoubleButton;
     private bool releaseBackKey;
-    private IDisposable? backHandler;
-
-    protected override void Awake()
-    {
-        backHandler = BackKey.Register(OnBack, BackKey.PopupPriority, this);
-    }
-
-    protected override void OnDestroy()
-    {
-        backHandler?.Dispose();
-    }
 
     /// <summary>Shows the confirmation popup with <paramref name="question"/>; the race ignores the back key meanwhile.</summary>
     public void OpenConfirm(string question)
@@ -425,12 +414,11 @@ public sealed class ResultsScreensRoot : Component
         releaseBackKey = true;
     }
 
-    private bool OnBack()
+    protected override void Update()
     {
-        if (!Confirm.Alive() || !Confirm!.ActiveInHierarchy) return false;
+        if (!Confirm.Alive() || !Confirm!.ActiveInHierarchy || !BackKey.TryConsume()) return;
         CloseConfirm();
         Race?.OnPopupNo();
-        return true;
     }
 
     protected override void LateUpdate()

@@ -125,6 +125,23 @@ public sealed class FlowTests : GameTest
     }
 
     [Fact]
+    public void Escape_on_the_confirmation_popup_answers_no_and_leaves_the_race_paused()
+    {
+        var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });
+        var race = f.Race;
+        race.OnPause(true);
+        var screens = Ridgerunner.Engine.EngineObject.FindObjectOfType<ResultsScreensRoot>()!;
+        race.OnMenuFromPause();
+        screens.OpenConfirm("Leave?");
+        f.H.PressBack();
+        f.H.Tick();
+        Assert.False(race.ConfirmPopup!.ActiveSelf);
+        Assert.Null(race.popupConfirmAction);
+        Assert.Equal(GameState.Paused, race.GameState);
+        Assert.False(Z3KDR.ignoreEscape);
+    }
+
+    [Fact]
     public void The_shop_from_the_pause_panel_starts_the_next_scene_with_time_running()
     {
         var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });

@@ -27,6 +27,7 @@ public static class Program
         ("map-frame", MapFrameBench.Run),
         ("race-matrix", RaceMatrixBench.Run),
         ("race-frame", RaceFrameBench.Run),
+        ("soak", SoakBench.Run),
     };
 
     public static int Main(string[] args)
@@ -39,10 +40,17 @@ public static class Program
             (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "picture ok: " : "picture bad: ") + result.Message);
             return result.Ok ? 0 : 1;
         }
-        if (args[0] == "race-matrix")
+        // The benchmarks that take options.
+        Action<string[]>? withOptions = args[0] switch
         {
-            try { RaceMatrixBench.Run(args[1..]); }
-            catch (ArgumentException e) { return Usage(e.Message); }
+            "race-matrix" => RaceMatrixBench.Run,
+            "soak" => SoakBench.Run,
+            _ => null,
+        };
+        if (withOptions is not null)
+        {
+            try { withOptions(args[1..]); }
+            catch (Exception e) when (e is ArgumentException or FormatException) { return Usage(e.Message); }
             return 0;
         }
         if (args.Length != 1) return Usage("one benchmark at a time");
@@ -58,7 +66,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Ridgerunner.Bench: {problem}");
-        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S]");
+        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S]");
         Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
         return 2;
     }

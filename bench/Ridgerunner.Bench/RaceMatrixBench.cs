@@ -111,7 +111,8 @@ public static class RaceMatrixBench
         Print(outcomes, wall.Elapsed.TotalSeconds, (lastHeap - Math.Max(0, firstHeap)) / (1024.0 * 1024.0));
     }
 
-    private static void WarmUp(string map)
+    /// <summary>Builds <paramref name="map"/> once, so its one-time build is not counted as growth later.</summary>
+    public static void WarmUp(string map)
     {
         Log.ConsoleLevel = LogLevel.Error;
         EngineLoop.Reset(clearSceneRegistrations: true);
@@ -120,6 +121,10 @@ public static class RaceMatrixBench
         RaceHarness.Load(new RaceSetup { Map = map, Mode = GameMode.Race, Drivers = 2 }).Tick(2, Frame);
         EngineLoop.Reset(clearSceneRegistrations: true);
     }
+
+    /// <summary>Exceptions the engine caught and logged (in a behaviour or an event listener) in <paramref name="logs"/>.</summary>
+    public static int CountExceptions(LogCapture logs) =>
+        logs.Errors.Count(m => m.StartsWith("Exception in", StringComparison.Ordinal) || m.Contains("listener failed", StringComparison.Ordinal));
 
     /// <summary>A race passes when it ended in time with no stuck or lost car, no exception and no non-number.</summary>
     public static bool Ok(Outcome o) => o.Finished && o.StuckCars == 0 && o.LostCars == 0 && o.Exceptions == 0 && o.NonNumbers == 0;
@@ -257,7 +262,7 @@ public static class RaceMatrixBench
         }
         o.WallSeconds = sw.Elapsed.TotalSeconds;
         o.SimSeconds = racingFor;
-        o.Exceptions += logs.Errors.Count(m => m.StartsWith("Exception in", StringComparison.Ordinal) || m.Contains("listener failed", StringComparison.Ordinal));
+        o.Exceptions += CountExceptions(logs);
         o.NonNumbers += DriverAI.NonFiniteInputs - nonFiniteBefore;
         o.NonNumbers += logs.Errors.Count(m => m.Contains("; 0 is used", StringComparison.Ordinal));
         o.StuckCars = watch.Values.Count(w => w.Stuck);

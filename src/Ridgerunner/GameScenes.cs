@@ -17,6 +17,7 @@ public static class GameScenes
         BootScene.Register();
         IntroScene.Register();
         MenuScene.Register();
+        LoadingScene.Register();
         MapScenes.RegisterAll();
         RaceScene.Register();
         Tools.UiGalleryScene.Register();
@@ -25,5 +26,7 @@ public static class GameScenes
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();
         Services.ServicesLabScene.Register();
+        // Until the real loading scene is registered above, races leave through a stand-in.
+        Tools.LoadingStandIn.Register();
     }
 }

@@ -28,6 +28,7 @@ public static class Program
         ("race-matrix", RaceMatrixBench.Run),
         ("race-frame", RaceFrameBench.Run),
         ("soak", SoakBench.Run),
+        ("menu-frame", MenuFrameBench.Run),
     };
 
     public static int Main(string[] args)

@@ -135,7 +135,7 @@ public class ProgramTests : IDisposable
     [Fact]
     public void AHeadlessRunPlaysTheFramesAskedInThePlaceholderScene()
     {
-        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "10", "--seed", "3"));
+        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "10", "--seed", "3", "--scene", "Placeholder"));
         Assert.Equal(10, Time.FrameCount);
         Assert.Equal("Placeholder", SceneManager.ActiveScene.Name);
         Assert.Equal(Path.GetFullPath(dataDir), Application.PersistentDataPath);

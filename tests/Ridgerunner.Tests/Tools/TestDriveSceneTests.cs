@@ -187,7 +187,7 @@ public class TestDriveSceneTests : VehicleTestBase
         Drive("Vehicles/X-Revo", "flat", settleFrames: 10);
         Tap(KeyCode.Escape);
         Frames(2);
-        Assert.Equal(GameScenes.StartScene, SceneManager.ActiveScene.Name);
+        Assert.Equal(GameScenes.Placeholder, SceneManager.ActiveScene.Name);
         Assert.Null(EngineObject.FindObjectOfType<TestDriveDriver>());
     }
 

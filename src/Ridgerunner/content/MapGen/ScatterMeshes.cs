@@ -208,6 +208,9 @@ public static class ScatterMeshes
 
         public Mesh Finish(string name)
         {
+            // Shading scales the whole colour, alpha with it; scenery is opaque, and a vertex alpha below one
+            // would let whatever was drawn before show through the leaves.
+            for (int i = 0; i < c.Count; i++) c[i] = c[i].WithAlpha(1f);
             if (Far) return FinishShared(name);
             var verts = v.ToArray();
             var normals = new Vector3[verts.Length];

@@ -22,6 +22,9 @@ public class ScatterLodTests : GameTest
         Assert.True(far.VertexCount < far.TriangleCount * 3, $"{far.VertexCount} vertices for {far.TriangleCount} triangles");
         Assert.All(far.Normals!, n => Assert.Equal(1f, n.Length(), 3));
         Assert.All(far.Triangles, i => Assert.InRange(i, 0, far.VertexCount - 1));
+        // Opaque, however the faces are shaded: nothing drawn before shows through.
+        Assert.All(near.Colors!, c => Assert.Equal(1f, c.A));
+        Assert.All(far.Colors!, c => Assert.Equal(1f, c.A));
         // It stands where the near one stands: bounds within a fifth of the near one's size.
         var (nmin, nmax) = near.Bounds;
         var (fmin, fmax) = far.Bounds;

@@ -38,9 +38,14 @@ public static class ArtStudioScene
     /// <summary>Just before a map picture: no screens over the world, and the camera held at the map's overview.</summary>
     private static void FrameMap()
     {
+        // Held every frame until the shot: the race the map scene starts may set the time scale back or
+        // bring in cameras and screens of its own while it gets going.
+        Time.TimeScale = 0f;
         foreach (var c in Canvas.ActiveCanvases.ToArray()) c.Enabled = false;
         var camera = Camera.Main;
         if (camera is null || MapWorld.Current?.Map is not { } map) return;
+        foreach (var other in EngineObject.FindObjectsOfType<Camera>())
+            if (!ReferenceEquals(other, camera)) other.Enabled = false;
         foreach (var comp in camera.GameObject.AllComponents.ToArray())
             if (comp is not Camera and not Transform) comp.Enabled = false;
         MapSceneBuilder.PlaceCamera(camera, map, map.Definition.Overview);
@@ -156,6 +161,7 @@ public static class ArtStudioScene
 
         protected override void Update()
         {
+            if (step == Step.Framing) jobs[index].Frame?.Invoke();
             if (wait > 0) { wait--; return; }
             switch (step)
             {
@@ -176,7 +182,8 @@ public static class ArtStudioScene
                     break;
                 case Step.Settling:
                     jobs[index].Frame?.Invoke();
-                    wait = 2;
+                    // The ground and scenery near a newly placed camera fill in over a few frames.
+                    wait = jobs[index].Frame is null ? 2 : 45;
                     step = Step.Framing;
                     break;
                 case Step.Framing:

@@ -35,7 +35,7 @@ public class PlayerProfileTests : CoreTestBase
         Assert.Equal(new int[6], p.LastPainted);
         Assert.True(p.ShowLoadingTip);
         Assert.Equal(0, p.LoadingInfoCount);
-        Assert.Equal(InputType.TouchAll, p.InputType);
+        Assert.Equal(InputType.Keyboard, p.InputType);
         Assert.Equal(InputAuto.Custom, p.InputAutoType);
         Assert.Equal(1, p.BrakeOnSteer);
         Assert.Equal(0, p.PlayerVehicleIndex);
@@ -573,7 +573,7 @@ public class PlayerProfileTests : CoreTestBase
     public void Reset_controls_restores_and_saves_only_the_control_and_sound_options()
     {
         var p = Profile;
-        p.InputType = InputType.Keyboard;
+        p.InputType = InputType.GyroTouchGas;
         p.BrakeOnSteer = 3;
         p.MetricSystem = false;
         p.RandomMusic = true;

@@ -27,6 +27,9 @@ public sealed class TestDriveRace : GameLogic
 
     protected override void Awake() => Setup();
 
+    // No race HUD to hold off, no race to start.
+    protected override void OnEnable() { }
+
     protected override void Start() { }
 
     protected override void Update() { }

@@ -184,6 +184,23 @@ public sealed class RaceLoopTests : GameTest
     }
 
     [Fact]
+    public void The_pause_button_pauses_and_the_panels_resume_button_resumes()
+    {
+        var h = RaceHarness.Load(new RaceSetup { Drivers = 2 });
+        Assert.True(h.RunToRacing());
+        Assert.True(h.Ui.IsShown("PauseButton"));
+        h.Ui.Tap("PauseButton");
+        Assert.Equal(GameState.Paused, h.Race.GameState);
+        Assert.True(h.Ui.IsShown("PausePanel"));
+        Assert.False(InputManager.Instance!.InputHolder!.ActiveSelf);
+        h.Ui.Tap("PausePanel/Resume");
+        h.RunUntil(() => h.Race.GameState == GameState.Racing, 1f);
+        Assert.Equal(GameState.Racing, h.Race.GameState);
+        Assert.False(h.Ui.IsShown("PausePanel"));
+        Assert.True(InputManager.Instance.InputHolder.ActiveSelf);
+    }
+
+    [Fact]
     public void Taps_on_the_HUD_are_ignored_during_the_first_second()
     {
         var h = RaceHarness.Load(new RaceSetup { Drivers = 2 });

@@ -57,16 +57,36 @@ public sealed class RaceSetupTests : GameTest
     }
 
     [Fact]
-    public void The_listeners_hear_the_states_in_the_order_racers_then_input()
+    public void The_listeners_hear_the_states_in_the_order_racers_then_mode_then_input()
     {
         var h = RaceHarness.Load(new RaceSetup { Drivers = 3 });
         h.Tick();
         var targets = h.Race.StateListeners.Select(d => d.Target).ToList();
         int lastRacer = targets.FindLastIndex(t => t is Driver);
+        int mode = targets.FindIndex(t => t is GameModeCircuitRace);
         int input = targets.FindIndex(t => t is InputManager);
         Assert.Equal(h.Race.vehicles.Count, targets.Count(t => t is Driver));
-        Assert.True(input > lastRacer, "the input registers after every racer");
         Assert.Equal(h.Race.vehicles.Cast<object>(), targets.Where(t => t is Driver));
+        Assert.True(mode > lastRacer, "the mode registers after every racer");
+        Assert.True(input > mode, "the input registers after the mode");
+    }
+
+    [Fact]
+    public void A_map_without_the_modes_folder_takes_its_spawn_points_from_the_gate_hunters()
+    {
+        static void DropFreeride(Scene scene, MapData map)
+        {
+            var reference = SceneMgrOf(scene).terrain!.Transform;
+            EngineObject.DestroyImmediate(reference.Find("Freeride")!.GameObject);
+        }
+        MapScenes.SceneBuilt += DropFreeride;
+        try
+        {
+            var h = RaceHarness.Load(new RaceSetup { Mode = GameMode.Freeride, Drivers = 3 });
+            Assert.NotEmpty(h.Race.spawnPoints);
+            Assert.All(h.Race.spawnPoints, sp => Assert.Contains("/Jam/SpawnPoints/", PathOf(sp)));
+        }
+        finally { MapScenes.SceneBuilt -= DropFreeride; }
     }
 
     public static TheoryData<string, Action<GameSettings>> Broken => new()

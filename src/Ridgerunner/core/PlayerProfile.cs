@@ -38,8 +38,8 @@ public partial class PlayerProfile
     private int _CareerStageUnlocked;
     private int _LastPlayedCareerLevel;
     private string _locale = "en";
-    /// <summary>The desktop's default scheme is the keyboard (a fresh player has no touch screen to start from).</summary>
-    public const InputType DefaultInputType = InputType.Keyboard;
+    /// <summary>The scheme of a fresh profile.</summary>
+    public const InputType DefaultInputType = InputType.TouchAll;
     private InputType _selectedInput = DefaultInputType;
     private InputAuto _selectedAutoInput = InputAuto.Auto;
     private int _brakeOnSteer = 1;

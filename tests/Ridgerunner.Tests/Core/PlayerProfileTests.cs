@@ -35,7 +35,7 @@ public class PlayerProfileTests : CoreTestBase
         Assert.Equal(new int[6], p.LastPainted);
         Assert.True(p.ShowLoadingTip);
         Assert.Equal(0, p.LoadingInfoCount);
-        Assert.Equal(InputType.Keyboard, p.InputType);
+        Assert.Equal(InputType.TouchAll, p.InputType);
         Assert.Equal(InputAuto.Custom, p.InputAutoType);
         Assert.Equal(1, p.BrakeOnSteer);
         Assert.Equal(0, p.PlayerVehicleIndex);

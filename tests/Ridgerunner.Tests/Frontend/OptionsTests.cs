@@ -18,9 +18,8 @@ public class OptionsTests : GameTest
     }
 
     [Fact]
-    public void A_fresh_desktop_player_drives_with_the_keyboard_and_the_reset_keeps_a_keyboard_or_pad_scheme()
+    public void The_reset_keeps_a_keyboard_or_pad_scheme()
     {
-        Assert.Equal(InputType.Keyboard, PlayerProfile.Instance.InputType);
         var p = PlayerProfile.Instance;
         p.InputType = InputType.Controller;
         p.ResetControls();

@@ -26,6 +26,8 @@ public partial class Shop : Component
     /// <summary>Name of the menu panel the shop was opened from (the menu shell answers it); "Direct" without one.</summary>
     public static Func<string?>? CurrentPanelName;
 
+    static Shop() => StaticState.Register(typeof(Shop), () => CurrentPanelName = null);
+
     protected override void OnEnable()
     {
         StoreOrder();

@@ -5,8 +5,8 @@ public static class GameScenes
 {
     public const string Placeholder = "Placeholder";
 
-    /// <summary>The scene a plain start opens.</summary>
-    public static string StartScene => Placeholder;
+    /// <summary>The scene a plain start opens: the boot scene, which refreshes the remote settings and opens the title screen.</summary>
+    public static string StartScene => BootScene.Name;
 
     public static void RegisterAll()
     {
@@ -15,6 +15,8 @@ public static class GameScenes
         GamePictures.RegisterAll();
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
+        IntroScene.Register();
+        MenuScene.Register();
         MapScenes.RegisterAll();
         RaceScene.Register();
         Tools.UiGalleryScene.Register();

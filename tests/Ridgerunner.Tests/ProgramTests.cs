@@ -135,7 +135,7 @@ public class ProgramTests : IDisposable
     [Fact]
     public void AHeadlessRunPlaysTheFramesAskedInThePlaceholderScene()
     {
-        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "10", "--seed", "3"));
+        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "10", "--seed", "3", "--scene", "Placeholder"));
         Assert.Equal(10, Time.FrameCount);
         Assert.Equal("Placeholder", SceneManager.ActiveScene.Name);
         Assert.Equal(Path.GetFullPath(dataDir), Application.PersistentDataPath);
@@ -146,9 +146,9 @@ public class ProgramTests : IDisposable
         Assert.Contains("Ridgerunner", texts);
         Assert.Contains("off-road racing", texts);
 
-        // The camera looks at the buggy, and there is sunlight to see it by.
+        // The camera looks at the buggy (the real car's show model), and there is sunlight to see it by.
         var camera = Camera.Main!;
-        var buggy = GameObject.Find("Buggy")!;
+        var buggy = GameObject.Find("Spieler Buggy")!;
         var onScreen = camera.WorldToScreenPoint(buggy.Transform.Position + new Vector3(0, 0.8f, 0));
         Assert.InRange(onScreen.X, 0, Screen.Width);
         Assert.InRange(onScreen.Y, Screen.Height / 3f, Screen.Height);

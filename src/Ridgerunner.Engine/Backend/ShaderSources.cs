@@ -1,3 +1,5 @@
+using Ridgerunner.Engine.Rendering;
+
 namespace Ridgerunner.Engine.Backend;
 
 /// <summary>
@@ -23,17 +25,15 @@ namespace Ridgerunner.Engine.Backend;
 /// </summary>
 public static class ShaderSources
 {
-    public const string Lit = "Lit";
-    public const string Unlit = "Unlit";
-    public const string Terrain = "Terrain";
-    public const string TerrainAlias = "Nature/Terrain/Diffuse";
-    public const string Particles = "Particles";
-    /// <summary>Distant terrain: one baked colour texture (texture0) lit by the sun, with fog.</summary>
-    public const string TerrainBase = "TerrainBase";
-    /// <summary>Distant terrain whose baked colour already holds its light (from a lightmap): fog only.</summary>
-    public const string TerrainBaseBaked = "TerrainBaseBaked";
-    /// <summary>The terrain material float that says the weights are in the vertex colours, and names the layers with weight.</summary>
-    public const string TerrainLayers = "_TerrainLayers";
+    // The names live with the materials (Rendering/ShaderNames); these keep the backend's spelling of them.
+    public const string Lit = ShaderNames.Lit;
+    public const string Unlit = ShaderNames.Unlit;
+    public const string Terrain = ShaderNames.Terrain;
+    public const string TerrainAlias = ShaderNames.TerrainAlias;
+    public const string Particles = ShaderNames.Particles;
+    public const string TerrainBase = ShaderNames.TerrainBase;
+    public const string TerrainBaseBaked = ShaderNames.TerrainBaseBaked;
+    public const string TerrainLayers = ShaderNames.TerrainLayers;
 
     public sealed record Entry(string Fragment, string? Vertex = null);
 

@@ -26,8 +26,15 @@ public static class SceneManager
     public static event Action<Scene, Scene>? ActiveSceneChanged;
 
     // ---- registration ----
-    public static void Register(string name, Action<Scene> build) =>
-        Builders[name] = s => { build(s); return Array.Empty<float>(); };
+    public static void Register(string name, Action<Scene> build) => Builders[name] = s => BuildOnce(build, s);
+
+    // Deferred to the first step, so an async load makes the objects inside the scene being built
+    // (called at once, they would land in the active scene and go when the load replaces it).
+    private static IEnumerable<float> BuildOnce(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
 
     /// <summary>Registers a builder that yields its progress (0..1) between steps, so an async load can spread over frames.</summary>
     public static void RegisterStaged(string name, StagedSceneBuilder build) => Builders[name] = build;

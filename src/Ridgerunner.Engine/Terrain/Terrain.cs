@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ridgerunner.Engine.Backend;
 using Ridgerunner.Engine.Rendering;
 
 namespace Ridgerunner.Engine.Terrain;
@@ -170,7 +169,7 @@ public sealed class Terrain : Component, ICustomRenderer
         foreach (var (key, texture) in main.Textures) m.Textures[key] = texture;
         m.Vectors.Clear();
         foreach (var (key, value) in main.Vectors) m.Vectors[key] = value;
-        m.Floats[ShaderSources.TerrainLayers] = layers;
+        m.Floats[ShaderNames.TerrainLayers] = layers;
         return m;
     }
 
@@ -180,11 +179,11 @@ public sealed class Terrain : Component, ICustomRenderer
     /// </summary>
     private Material BaseMaterial(TerrainData d, Material main)
     {
-        var m = baseMaterial ??= new Material(ShaderSources.TerrainBase) { Name = main.Name + " base" };
+        var m = baseMaterial ??= new Material(ShaderNames.TerrainBase) { Name = main.Name + " base" };
         if (baseMaterialFrame == frame) return m;
         baseMaterialFrame = frame;
         var baked = TerrainBaseMap.For(d, ResolvedLightmap);
-        m.Shader = baked.LightBaked ? ShaderSources.TerrainBaseBaked : ShaderSources.TerrainBase;
+        m.Shader = baked.LightBaked ? ShaderNames.TerrainBaseBaked : ShaderNames.TerrainBase;
         m.MainTexture = baked.Texture;
         m.Color = main.Color;
         return m;

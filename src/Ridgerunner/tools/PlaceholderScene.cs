@@ -3,8 +3,8 @@ using Ridgerunner.Engine.Rendering;
 namespace Ridgerunner.Tools;
 
 /// <summary>
-/// The scene the game opens with for now: its name over a low-poly buggy turning slowly on a patch of desert,
-/// with a few rocks, warm sunlight and haze towards the horizon. Everything is built here from code.
+/// The scene the game opens with for now: its name over the Spieler Buggy's show model turning slowly on a patch
+/// of desert, with a few rocks, warm sunlight and haze towards the horizon. The land and rocks are built here.
 /// </summary>
 public static class PlaceholderScene
 {
@@ -37,16 +37,14 @@ public static class PlaceholderScene
         camera.NearClip = 0.1f;
         camera.FarClip = 400f;
         camera.ClearFlags = CameraClear.Skybox;
-        cam.Transform.Position = new Vector3(0f, 2.1f, -8.2f);
-        cam.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+        cam.Transform.Position = new Vector3(0f, 1.9f, -6.4f);
+        cam.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
 
         var opaque = new Material("Lit") { Name = "Vertex colour" };
 
         AddMesh("Ground", BuildGround(), opaque, Vector3.Zero);
 
-        var buggy = AddMesh("Buggy", BuildBuggy(), opaque, new Vector3(0f, 0f, 0f));
-        buggy.Transform.Rotation = Mathx.Euler(0f, 140f, 0f);
-        buggy.AddComponent<Turntable>();
+        AddTitleCar();
 
         var rng = new Rng(7);
         var rock = BuildRock(rng);
@@ -65,6 +63,31 @@ public static class PlaceholderScene
         }
 
         new GameObject("Title").AddComponent<TitleOverlay>();
+    }
+
+    /// <summary>The car on the turntable: a real car's show model, the one the garage shows.</summary>
+    public const string TitleCar = "Vehicles/Spieler Buggy";
+
+    private static void AddTitleCar()
+    {
+        string show = CarTemplates.ShowPath(TitleCar);
+        if (!Templates.Exists(show)) CarTemplates.RegisterAll();
+        var car = Templates.Instantiate(show);
+        if (car is null)
+        {
+            Log.Error($"Title: no show model '{show}'; the turntable stays empty");
+            return;
+        }
+        // It stands still for the picture: the turntable turns it, nothing else moves it.
+        if (car.GetComponent<Ridgerunner.Engine.Physics.Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        var tuning = CarTemplates.Tuning(TitleCar);
+        float height = tuning is null ? 0.5f : tuning.Wheels.Radius + CarTemplates.MountHeight(tuning);
+        car.Transform.SetPositionAndRotation(new Vector3(0f, height, 0f), Mathx.Euler(0f, 140f, 0f));
+        car.AddComponent<Turntable>();
     }
 
     private static GameObject AddMesh(string name, Mesh mesh, Material material, Vector3 position)
@@ -119,7 +142,7 @@ public static class PlaceholderScene
 
     private static Mesh BuildGround()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         const int cells = 60;
         const float size = 220f;
         float step = size / cells;
@@ -142,7 +165,8 @@ public static class PlaceholderScene
                     float patches = 0.5f * MathF.Sin(mid.X * 0.05f + 1.1f) * MathF.Sin(mid.Z * 0.045f - 0.3f);
                     float n = Math.Clamp((mid.Y - 1.2f) * 0.18f + patches + rng.Range(-0.18f, 0.18f), -1f, 1f);
                     var col = n < 0 ? Color.Lerp(sand, dark, -n * 0.6f) : Color.Lerp(sand, pale, n * 0.6f);
-                    b.Triangle(a, c, d, col, Mathx.Up);
+                    b.Color = col;
+                    b.Triangle(a, c, d, Mathx.Up);
                 }
             }
         }
@@ -151,7 +175,7 @@ public static class PlaceholderScene
 
     private static Mesh BuildRock(Rng rng)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         // A squashed, jittered icosahedron, subdivided once: chunky faceted stone.
         float t = (1f + MathF.Sqrt(5f)) / 2f;
         var v = new List<Vector3>
@@ -187,221 +211,9 @@ public static class PlaceholderScene
         {
             var a = v[faces[i]]; var c = v[faces[i + 1]]; var d = v[faces[i + 2]];
             var col = Color.Lerp(stone, light, rng.Range(0f, 1f) * 0.6f + MathF.Max(0f, (a.Y + c.Y + d.Y) / 3f - 0.35f));
-            b.Triangle(a, c, d, col, (a + c + d) / 3f - center);
+            b.Color = col;
+            b.Triangle(a, c, d, (a + c + d) / 3f - center);
         }
         return b.ToMesh("Rock");
-    }
-
-    private static Mesh BuildBuggy()
-    {
-        var b = new ShapeBuilder();
-        var paint = new Color(0.93f, 0.42f, 0.10f);
-        var paintDark = new Color(0.72f, 0.28f, 0.07f);
-        var frame = new Color(0.16f, 0.16f, 0.18f);
-        var cage = new Color(0.95f, 0.80f, 0.18f);
-        var tyre = new Color(0.11f, 0.10f, 0.10f);
-        var rim = new Color(0.60f, 0.61f, 0.64f);
-        var seat = new Color(0.22f, 0.22f, 0.25f);
-        var lamp = new Color(1f, 0.96f, 0.75f);
-
-        // Floor pan and body tub (x right, y up, z forward).
-        b.Box(new Vector3(0, 0.62f, -0.05f), new Vector3(1.45f, 0.18f, 3.3f), frame);
-        b.Box(new Vector3(0, 0.90f, -0.25f), new Vector3(1.62f, 0.40f, 2.1f), paint);
-        // Sloping nose and front bumper.
-        b.Hexa(paint,
-            new(-0.78f, 0.70f, 0.80f), new(0.78f, 0.70f, 0.80f), new(-0.78f, 1.10f, 0.80f), new(0.78f, 1.10f, 0.80f),
-            new(-0.62f, 0.68f, 1.85f), new(0.62f, 0.68f, 1.85f), new(-0.62f, 0.88f, 1.80f), new(0.62f, 0.88f, 1.80f));
-        b.Beam(new Vector3(-0.85f, 0.62f, 1.98f), new Vector3(0.85f, 0.62f, 1.98f), 0.12f, frame);
-        // Side pods and the engine cover behind the cage.
-        b.Box(new Vector3(-0.86f, 0.78f, -0.20f), new Vector3(0.16f, 0.26f, 1.3f), paintDark);
-        b.Box(new Vector3(0.86f, 0.78f, -0.20f), new Vector3(0.16f, 0.26f, 1.3f), paintDark);
-        b.Hexa(paintDark,
-            new(-0.70f, 0.95f, -1.25f), new(0.70f, 0.95f, -1.25f), new(-0.62f, 1.45f, -1.30f), new(0.62f, 1.45f, -1.30f),
-            new(-0.70f, 0.95f, -1.95f), new(0.70f, 0.95f, -1.95f), new(-0.60f, 1.25f, -1.95f), new(0.60f, 1.25f, -1.95f));
-        b.Beam(new Vector3(-0.85f, 0.75f, -2.05f), new Vector3(0.85f, 0.75f, -2.05f), 0.12f, frame);
-        // Seats.
-        b.Box(new Vector3(-0.36f, 1.25f, -0.45f), new Vector3(0.46f, 0.55f, 0.14f), seat);
-        b.Box(new Vector3(0.36f, 1.25f, -0.45f), new Vector3(0.46f, 0.55f, 0.14f), seat);
-        b.Box(new Vector3(-0.36f, 1.12f, -0.22f), new Vector3(0.46f, 0.12f, 0.45f), seat);
-        b.Box(new Vector3(0.36f, 1.12f, -0.22f), new Vector3(0.46f, 0.12f, 0.45f), seat);
-
-        // Roll cage.
-        const float t = 0.07f;
-        var fl = new Vector3(-0.72f, 1.10f, 0.72f); var fr = new Vector3(0.72f, 1.10f, 0.72f);
-        var rl = new Vector3(-0.70f, 1.10f, -0.95f); var rr = new Vector3(0.70f, 1.10f, -0.95f);
-        var tfl = new Vector3(-0.60f, 2.00f, 0.15f); var tfr = new Vector3(0.60f, 2.00f, 0.15f);
-        var trl = new Vector3(-0.60f, 2.05f, -0.85f); var trr = new Vector3(0.60f, 2.05f, -0.85f);
-        b.Beam(fl, tfl, t, cage); b.Beam(fr, tfr, t, cage);
-        b.Beam(rl, trl, t, cage); b.Beam(rr, trr, t, cage);
-        b.Beam(tfl, tfr, t, cage); b.Beam(trl, trr, t, cage);
-        b.Beam(tfl, trl, t, cage); b.Beam(tfr, trr, t, cage);
-        b.Beam(trl, new Vector3(-0.55f, 1.05f, -1.75f), t, cage);
-        b.Beam(trr, new Vector3(0.55f, 1.05f, -1.75f), t, cage);
-        b.Beam(tfl, trr, t * 0.8f, cage);
-        // Light bar on the front of the roof.
-        b.Beam(new Vector3(-0.55f, 2.10f, 0.20f), new Vector3(0.55f, 2.10f, 0.20f), 0.10f, frame);
-        for (int i = 0; i < 4; i++)
-            b.Box(new Vector3(-0.39f + i * 0.26f, 2.10f, 0.27f), new Vector3(0.16f, 0.13f, 0.05f), lamp);
-        // Headlights on the nose.
-        b.Box(new Vector3(-0.45f, 0.84f, 1.84f), new Vector3(0.22f, 0.10f, 0.05f), lamp);
-        b.Box(new Vector3(0.45f, 0.84f, 1.84f), new Vector3(0.22f, 0.10f, 0.05f), lamp);
-
-        // Wheels with suspension arms and a spare on the back.
-        const float wheelR = 0.56f, wheelW = 0.46f;
-        foreach (var (x, z) in new[] { (-1.02f, 1.30f), (1.02f, 1.30f), (-1.05f, -1.35f), (1.05f, -1.35f) })
-        {
-            var hub = new Vector3(x, wheelR, z);
-            b.Tyre(hub, wheelR, wheelW, tyre);
-            float side = MathF.Sign(x);
-            b.Cylinder(hub + new Vector3(side * (wheelW * 0.5f + 0.01f), 0, 0), Mathx.Right, 0.27f, 0.04f, 10, rim);
-            b.Cylinder(hub + new Vector3(side * (wheelW * 0.5f + 0.04f), 0, 0), Mathx.Right, 0.09f, 0.05f, 8, frame);
-            b.Beam(new Vector3(side * 0.55f, 0.62f, z + 0.15f), hub - new Vector3(side * 0.2f, 0.05f, 0), 0.08f, frame);
-            b.Beam(new Vector3(side * 0.55f, 0.95f, z - 0.05f), hub + new Vector3(-side * 0.2f, 0.12f, 0), 0.06f, frame);
-        }
-        b.Tyre(new Vector3(0f, 1.35f, -2.15f), 0.45f, 0.30f, tyre, Mathx.Forward);
-        return b.ToMesh("Buggy");
-    }
-
-    /// <summary>
-    /// Collects flat-shaded, vertex-coloured triangles. Each triangle is turned so its front (clockwise, seen from
-    /// outside) faces the given outward direction, so shapes can be written without minding the winding.
-    /// </summary>
-    private sealed class ShapeBuilder
-    {
-        private readonly List<Vector3> positions = new();
-        private readonly List<Vector3> normals = new();
-        private readonly List<Color> colors = new();
-        private readonly List<int> triangles = new();
-
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
-        {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1E-12f) return;
-            if (Vector3.Dot(n, outward) < 0) { (b, c) = (c, b); n = -n; }
-            n = Vector3.Normalize(n);
-            foreach (var p in new[] { a, b, c })
-            {
-                triangles.Add(positions.Count);
-                positions.Add(p);
-                normals.Add(n);
-                colors.Add(color);
-            }
-        }
-
-        /// <summary>
-        /// A six-sided solid from eight corners in box order (bit 0 of the index: +x side, bit 1: top, bit 2: front),
-        /// e.g. a wedge when the top corners lean in.
-        /// </summary>
-        public void Hexa(Color color, params Vector3[] c)
-        {
-            var mid = Vector3.Zero;
-            foreach (var q in c) mid += q;
-            mid /= 8f;
-            void Face(int a, int b, int d, int e) => Quad(c[a], c[b], c[d], c[e], color, (c[a] + c[b] + c[d] + c[e]) * 0.25f - mid);
-            Face(0, 1, 3, 2); Face(4, 5, 7, 6); Face(0, 2, 6, 4); Face(1, 3, 7, 5); Face(0, 1, 5, 4); Face(2, 3, 7, 6);
-        }
-
-        public void Box(Vector3 center, Vector3 size, Color color)
-        {
-            var h = size * 0.5f;
-            var c = new Vector3[8];
-            for (int i = 0; i < 8; i++)
-                c[i] = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-            Hexa(color, c);
-        }
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 outward)
-        {
-            Triangle(a, b, c, color, outward);
-            Triangle(a, c, d, color, outward);
-        }
-
-        /// <summary>A square tube of the given thickness from one point to another.</summary>
-        public void Beam(Vector3 from, Vector3 to, float thickness, Color color)
-        {
-            var axis = to - from;
-            float len = axis.Length();
-            if (len < 1E-5f) return;
-            var z = axis / len;
-            var x = Vector3.Normalize(Vector3.Cross(MathF.Abs(z.Y) < 0.95f ? Mathx.Up : Mathx.Right, z));
-            var y = Vector3.Cross(z, x);
-            float h = thickness * 0.5f;
-            var corners = new Vector3[8];
-            for (int i = 0; i < 8; i++)
-                corners[i] = ((i & 4) == 0 ? from : to) + x * ((i & 1) == 0 ? -h : h) + y * ((i & 2) == 0 ? -h : h);
-            var mid = (from + to) * 0.5f;
-            void Face(int a, int b, int c, int d) => Quad(corners[a], corners[b], corners[c], corners[d], color,
-                (corners[a] + corners[b] + corners[c] + corners[d]) * 0.25f - mid);
-            Face(0, 1, 3, 2); Face(4, 5, 7, 6); Face(0, 2, 6, 4); Face(1, 3, 7, 5); Face(0, 1, 5, 4); Face(2, 3, 7, 6);
-        }
-
-        /// <summary>A closed cylinder around an axis through its centre.</summary>
-        public void Cylinder(Vector3 center, Vector3 axis, float radius, float length, int segments, Color color)
-        {
-            axis = Vector3.Normalize(axis);
-            var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(axis.Y) < 0.95f ? Mathx.Up : Mathx.Right, axis));
-            var v = Vector3.Cross(axis, u);
-            var a = center - axis * (length * 0.5f);
-            var b = center + axis * (length * 0.5f);
-            for (int i = 0; i < segments; i++)
-            {
-                float t0 = i * MathF.Tau / segments, t1 = (i + 1) * MathF.Tau / segments;
-                var d0 = u * MathF.Cos(t0) + v * MathF.Sin(t0);
-                var d1 = u * MathF.Cos(t1) + v * MathF.Sin(t1);
-                Quad(a + d0 * radius, b + d0 * radius, b + d1 * radius, a + d1 * radius, color, d0 + d1);
-                Triangle(a, a + d0 * radius, a + d1 * radius, color, -axis);
-                Triangle(b, b + d0 * radius, b + d1 * radius, color, axis);
-            }
-        }
-
-        /// <summary>A knobbly tyre: a cylinder whose tread alternates between two radii, with slightly rounded shoulders.</summary>
-        public void Tyre(Vector3 center, float radius, float width, Color color, Vector3? axisOrNull = null)
-        {
-            var axis = axisOrNull ?? Mathx.Right;
-            const int segments = 18;
-            var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(axis.Y) < 0.95f ? Mathx.Up : Mathx.Right, axis));
-            var v = Vector3.Cross(axis, u);
-            float hw = width * 0.5f, shoulder = width * 0.18f;
-            var knob = Color.Lerp(color, Color.White, 0.06f);
-            for (int i = 0; i < segments; i++)
-            {
-                float t0 = i * MathF.Tau / segments, t1 = (i + 1) * MathF.Tau / segments;
-                var d0 = u * MathF.Cos(t0) + v * MathF.Sin(t0);
-                var d1 = u * MathF.Cos(t1) + v * MathF.Sin(t1);
-                float r = i % 2 == 0 ? radius : radius * 0.93f;
-                var col = i % 2 == 0 ? knob : color;
-                float rs = r * 0.9f;
-                Vector3 P(Vector3 d, float off, float rad) => center + axis * off + d * rad;
-                // tread
-                Quad(P(d0, -hw + shoulder, r), P(d0, hw - shoulder, r), P(d1, hw - shoulder, r), P(d1, -hw + shoulder, r), col, d0 + d1);
-                // shoulders
-                Quad(P(d0, -hw, rs), P(d0, -hw + shoulder, r), P(d1, -hw + shoulder, r), P(d1, -hw, rs), color, d0 + d1 - axis);
-                Quad(P(d0, hw, rs), P(d0, hw - shoulder, r), P(d1, hw - shoulder, r), P(d1, hw, rs), color, d0 + d1 + axis);
-                // side walls
-                Triangle(center - axis * hw, P(d0, -hw, rs), P(d1, -hw, rs), color, -axis);
-                Triangle(center + axis * hw, P(d0, hw, rs), P(d1, hw, rs), color, axis);
-                // knob ends, where the radius steps
-                if (i % 2 == 0)
-                {
-                    float rl = radius * 0.93f;
-                    Quad(P(d0, -hw + shoulder, rl), P(d0, hw - shoulder, rl), P(d0, hw - shoulder, r), P(d0, -hw + shoulder, r), col, Vector3.Cross(axis, d0));
-                    Quad(P(d1, -hw + shoulder, rl), P(d1, hw - shoulder, rl), P(d1, hw - shoulder, r), P(d1, -hw + shoulder, r), col, -Vector3.Cross(axis, d1));
-                }
-            }
-        }
-
-        public Mesh ToMesh(string name)
-        {
-            var mesh = new Mesh
-            {
-                Name = name,
-                Vertices = positions.ToArray(),
-                Normals = normals.ToArray(),
-                Colors = colors.ToArray(),
-                Triangles = triangles.ToArray(),
-            };
-            mesh.MarkChanged();
-            return mesh;
-        }
     }
 }

@@ -178,7 +178,7 @@ public sealed class TestDriveDriver : Component
         car.SteerRatioGoal = car.actualSteerRatio;
         if (Input.GetKeyDown(KeyCode.R)) PutBack();
         if (Input.GetKeyDown(KeyCode.F1)) ToggleFreeCamera();
-        if (BackKey.TryConsume()) SceneManager.LoadScene(GameScenes.StartScene);
+        if (BackKey.TryConsume()) SceneManager.LoadScene(GameScenes.Placeholder);
     }
 
     /// <summary>The free camera on (flying from where the view is) or off (the race camera takes the view back).</summary>

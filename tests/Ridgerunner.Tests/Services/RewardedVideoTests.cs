@@ -164,6 +164,7 @@ public sealed class ClientThreadTests : GameTest
         ads.RewardOnShow = false;
         var profile = PlayerProfile.Instance;
         int coins = profile.Coins;
+        _ = MainThread.Waiting;   // hooks the frame loop, as the game's first client event does
         EngineLoop.Step();   // the frames run here: this is the main thread
         new GameObject("WatchVideo").AddComponent<WatchVedio>().OnVatchvedio2();
 

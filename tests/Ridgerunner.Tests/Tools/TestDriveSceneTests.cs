@@ -179,8 +179,8 @@ public class TestDriveSceneTests : VehicleTestBase
         Drive("Vehicles/X-Revo", "flat", settleFrames: 10);
         Tap(KeyCode.Escape);
         Frames(2);
-        Assert.Equal(GameScenes.StartScene, SceneManager.ActiveScene.Name);
-        Assert.Null(EngineObject.FindObjectOfType<CarControl>());
+        Assert.Equal(GameScenes.Placeholder, SceneManager.ActiveScene.Name);
+        Assert.Null(EngineObject.FindObjectOfType<TestDriveDriver>());
     }
 
     [Fact]

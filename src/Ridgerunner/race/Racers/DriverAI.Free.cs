@@ -28,16 +28,19 @@ public partial class DriverAI
     public const float FailedPlanInterval = 0.25f;
 
     /// <summary>
-    /// Seconds over which a car driving forward along its path must make at least <see cref="HeadwayMetres"/> of
-    /// headway; one that does not (a weak driver's part throttle will not take it up a bank) climbs at full throttle
-    /// until it has covered <see cref="ClimbMetres"/>.
+    /// Seconds over which a car following its path must make at least <see cref="HeadwayMetres"/> of headway; one
+    /// that does not (a weak driver's part throttle will not take it up a bank) climbs at full throttle until it has
+    /// covered <see cref="ClimbMetres"/> (see <see cref="Escape"/>).
     /// </summary>
-    public const float HeadwaySeconds = 3f;
+    public const float HeadwaySeconds = 2f;
     public const float HeadwayMetres = 1.5f, ClimbMetres = 5f;
 
     private Vector3 headwayFrom, climbFrom;
     private float headwayTimer;
     private bool climbing;
+    private int stalledWindows;
+    /// <summary>Headway checks in a row without headway after which the car is rescued (8 s).</summary>
+    public const int StalledWindowsToRescue = 4;
     private readonly List<NavPoint> pointPool = new();
     private float planHold;
     private float planFailedFor = -1f;
@@ -157,7 +160,7 @@ public partial class DriverAI
                 }
             }
             else THR = param2;
-            Climb(pos, dt);
+            Escape(pos, dt);
             timer += dt;
             Vector3 v = Velocity;
             float vf = Vector3.Dot(t.Forward, v);
@@ -202,26 +205,51 @@ public partial class DriverAI
         }
     }
 
-    /// <summary>The climb escape: full throttle forward while a car that made no headway gets going again.</summary>
-    private void Climb(Vector3 pos, float dt)
+    /// <summary>
+    /// The headway escape, checked every 2 s of path following: a car that made no headway first climbs at full
+    /// throttle, then, still stalled, reverses out (as the wheel-spin check does), then drives forward again; after 8 s
+    /// without headway it is rescued back onto its course, as a player would ask for. Wheel spin against a wall is
+    /// not the only way to be stuck: part throttle on a bank, a car hung up on its belly or in a ditch spins nothing.
+    /// </summary>
+    private void Escape(Vector3 pos, float dt)
     {
-        if (backward)
-        {
-            climbing = false;
-            headwayTimer = 0f;
-            headwayFrom = pos;
-            return;
-        }
+        var racer = Racer;
         headwayTimer += dt;
         if (headwayTimer >= HeadwaySeconds)
         {
-            if (HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres && !climbing)
+            bool stalled = HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres;
+            headwayTimer = 0f;
+            headwayFrom = pos;
+            if (!stalled) stalledWindows = 0;
+            else if (++stalledWindows >= StalledWindowsToRescue)
+            {
+                stalledWindows = 0;
+                climbing = false;
+                backward = false;
+                Rescues++;
+                racer.Rescue();
+                racer.need_path = true;
+                return;
+            }
+            else if (backward)
+            {
+                backward = false;
+                racer.need_path = true;
+                climbing = true;
+                climbFrom = pos;
+            }
+            else if (!climbing)
             {
                 climbing = true;
                 climbFrom = pos;
             }
-            headwayTimer = 0f;
-            headwayFrom = pos;
+            else
+            {
+                climbing = false;
+                backward = true;
+                backward_from = pos;
+                racer.need_path = true;
+            }
         }
         if (climbing && HorizontalSq(pos, climbFrom) > ClimbMetres * ClimbMetres) climbing = false;
         if (climbing && THR > 0f) THR = 1f;

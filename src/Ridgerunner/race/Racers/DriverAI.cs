@@ -224,6 +224,7 @@ public partial class DriverAI : Driver
         planFailedFor = -1f;
         climbing = false;
         headwayTimer = 0f;
+        stalledWindows = 0;
         THR = 0f;
         STR = 0f;
         driveMode = (byte)(spline.Alive() ? 1 : 0);

@@ -1,0 +1,20 @@
+namespace Ridgerunner.Engine.Rendering;
+
+/// <summary>
+/// The built-in shader names a material can pick, and the terrain's material keys: the words the scene side
+/// (materials, the terrain) and the backend that compiles the shaders share, so neither reaches into the other.
+/// </summary>
+public static class ShaderNames
+{
+    public const string Lit = "Lit";
+    public const string Unlit = "Unlit";
+    public const string Terrain = "Terrain";
+    public const string TerrainAlias = "Nature/Terrain/Diffuse";
+    public const string Particles = "Particles";
+    /// <summary>Distant terrain: one baked colour texture (texture0) lit by the sun, with fog.</summary>
+    public const string TerrainBase = "TerrainBase";
+    /// <summary>Distant terrain whose baked colour already holds its light (from a lightmap): fog only.</summary>
+    public const string TerrainBaseBaked = "TerrainBaseBaked";
+    /// <summary>The terrain material float that says the weights are in the vertex colours, and names the layers with weight.</summary>
+    public const string TerrainLayers = "_TerrainLayers";
+}

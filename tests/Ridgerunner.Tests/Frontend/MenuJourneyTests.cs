@@ -1,0 +1,287 @@
+using Ridgerunner.Engine;
+using Ridgerunner.Engine.Storage;
+using Ridgerunner.Engine.Ui;
+
+namespace Ridgerunner.Tests.Frontend;
+
+/// <summary>
+/// The player's way through the title and menu screens, headless through the UI driver, each journey ending by
+/// reloading the settings from the same store.
+/// </summary>
+public class MenuJourneyTests : GameTest
+{
+    private readonly UiDriver ui = new();
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-menus-" + Guid.NewGuid().ToString("N"));
+
+    public MenuJourneyTests()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        Directory.CreateDirectory(dir);
+        Prefs.Open(dir);
+        GameScenes.RegisterAll();
+        UiDialogs.Install();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string Active => SceneManager.ActiveScene.Name;
+    private MenuLogic Menu => MenuLogic.instance!;
+
+    private void Seconds(float s) => ui.Frame((int)MathF.Ceiling(s * 60f));
+
+    /// <summary>Saves and opens the store again, as a new start would.</summary>
+    private void Reload()
+    {
+        Prefs.Save();
+        Prefs.Open(dir);
+    }
+
+    private void ToMenu()
+    {
+        SceneManager.LoadScene(GameScenes.StartScene);
+        ui.Frame(5);
+        Assert.Equal("IntroScene", Active);
+        ui.Click("TapTarget");
+        ui.Frame(10);
+        Assert.Equal("MenuScene", Active);
+        Seconds(0.3f);
+    }
+
+    [Fact]
+    public void AFreshInstallGoesFromBootThroughTheIntroAndTheConsentToTheMainMenu()
+    {
+        long before = DateTime.UtcNow.Ticks;
+        SceneManager.LoadScene(GameScenes.StartScene);
+        ui.Frame(5);
+        Assert.Equal("IntroScene", Active);
+        Assert.True(ui.IsDrawn("CLICK OR PRESS ANY KEY"));
+        Assert.Equal(1, Prefs.GetInt("Z3K_LAUNCH_COUNT"));
+        Assert.Equal(1, Prefs.GetInt("Z3K_SESSION_COUNT"));
+        long first = long.Parse(Prefs.GetString("FIRST_LAUNCHED_ON"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(first, before, DateTime.UtcNow.Ticks);
+
+        var intro = EngineObject.FindObjectOfType<IntroSceneScript>()!;
+        ui.KeyDown(KeyCode.Space);
+        Assert.Equal("LOADING...", intro.loading);
+        ui.KeyUp(KeyCode.Space);
+        ui.Frame(10);
+        Assert.Equal("MenuScene", Active);
+        Assert.True(ui.IsShown("GDPR"));
+        Assert.True(Z3KDR.ignoreEscape);
+        Assert.Equal(1, Prefs.GetInt("GDPR_SHOWN"));
+        Assert.True(Prefs.HasKey("Daily"));
+        Assert.Equal(0, Prefs.GetInt("Daily2", -1));
+        Seconds(0.3f);
+        Assert.Same(Menu.MainMenu, Menu.CurrentMenu);
+
+        ui.Click("GDPR/Box/CloseButton");
+        Seconds(0.6f);
+        Assert.False(ui.IsShown("GDPR"));
+        Assert.False(Z3KDR.ignoreEscape);
+        Assert.True(ui.IsShown("MainMenu"));
+
+        Reload();
+        Assert.Equal(1, Prefs.GetInt("GDPR_SHOWN"));
+        Assert.Equal(first.ToString(System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString("FIRST_LAUNCHED_ON"));
+    }
+
+    [Fact]
+    public void BackFromTheMenuReturnsToTheIntroCountingALaunchButNoSession()
+    {
+        ToMenu();
+        ui.Click("GDPR/Box/CloseButton");
+        Seconds(0.6f);
+        ui.PressBack();
+        ui.Frame(2);
+        Assert.Equal("IntroScene", Active);
+        Assert.Equal(2, Prefs.GetInt("Z3K_LAUNCH_COUNT"));
+        Assert.Equal(1, Prefs.GetInt("Z3K_SESSION_COUNT"));
+        // A second visit to the menu shows no consent screen.
+        ui.Click("TapTarget");
+        ui.Frame(10);
+        Assert.Equal("MenuScene", Active);
+        Assert.False(ui.IsShown("GDPR"));
+        Reload();
+        Assert.Equal(2, Prefs.GetInt("Z3K_LAUNCH_COUNT"));
+    }
+
+    [Fact]
+    public void EscapeOnTheIntroAsksOnceAndOnlyYesQuits()
+    {
+        SceneManager.LoadScene(GameScenes.StartScene);
+        ui.Frame(5);
+        var dialogs = (UiDialogs)NativeDialogs.Service;
+        ui.PressBack();
+        Assert.Equal(NativeDialogKind.Confirm, dialogs.OpenKind);
+        Assert.True(ui.IsDrawn("Exit?"));
+        // Escape closes the alert (no), and that same press does not open it again.
+        ui.PressBack();
+        ui.Frame();
+        Assert.Null(dialogs.OpenKind);
+        Assert.Equal("IntroScene", Active);
+        Assert.False(Application.QuitRequested);
+        ui.PressBack();
+        Assert.Equal(NativeDialogKind.Confirm, dialogs.OpenKind);
+        // While it is open, keys do not leave the title screen.
+        ui.PressKey(KeyCode.Space);
+        ui.Frame(3);
+        Assert.Equal("IntroScene", Active);
+        ui.Navigate(MoveDirection.Right);
+        ui.Submit();
+        ui.Frame();
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void ThePanelStackGoesBackOneStepPerEscapeAndStopsOnTheMainMenu()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        ToMenu();
+        ui.Click("MainMenu/Buttons/CareerButton");
+        ui.Frame();
+        Assert.Same(Menu.CarrerMenu, Menu.CurrentMenu);
+        Menu.OnShowMenu(Menu.GarageMenu);
+        Menu.OnShowMenu(Menu.GarageMenu);
+        Assert.Equal(3, Menu.MenuStack.Count);
+        ui.PressBack();
+        Assert.Same(Menu.CarrerMenu, Menu.CurrentMenu);
+        Assert.True(ui.IsShown("CarrerMenu"));
+        Assert.False(ui.IsShown("GarageMenu"));
+        ui.PressPad(GamepadButton.East);
+        Assert.Same(Menu.MainMenu, Menu.CurrentMenu);
+        Assert.Equal("MenuScene", Active);
+        // Options hide the header, Back shows it again.
+        ui.Click("MainMenu/MoreButtons/OptionsButton");
+        ui.Frame();
+        Assert.False(ui.IsShown("Header"));
+        ui.PressBack();
+        Assert.True(ui.IsShown("Header"));
+        Assert.Same(Menu.MainMenu, Menu.CurrentMenu);
+        ui.Frame();
+        Assert.Equal("MenuScene", Active);
+    }
+
+    [Fact]
+    public void TheShopFromTheHeaderGoesThroughTheStack()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        ToMenu();
+        ui.Click("MainMenu/Buttons/CareerButton");
+        ui.Frame();
+        ui.Click("Header/ShopButton");
+        ui.Frame();
+        Assert.Same(Menu.shopMenu, Menu.CurrentMenu);
+        ui.PressBack();
+        Assert.Same(Menu.CarrerMenu, Menu.CurrentMenu);
+    }
+
+    [Theory]
+    [InlineData(0, 14, true)]
+    [InlineData(0, 15, false)]
+    [InlineData(1, 0, false)]
+    public void QuickRaceIsLockedUntilEnoughCareerWinsOrAnyLeagueProgress(int leagueProgress, int careerStage, bool locked)
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        MenuLogic.QuickRaceProgress = () => leagueProgress > 0;
+        ToMenu();
+        PlayerProfile.Instance.CareerStageUnlocked = careerStage;
+        ui.Click("MainMenu/Buttons/QuickRaceButton");
+        ui.Frame();
+        Assert.Equal(locked, ui.IsShown("qrUnlockPopup"));
+        Assert.Same(locked ? Menu.MainMenu : Menu.QuickRaceMenu, Menu.CurrentMenu);
+        if (!locked) return;
+        Assert.Equal("YOU NEED TO WIN 15 RACES IN CAREER MODE TO UNLOCK QUICK RACE!!", ui.ReadText("qrLockedText"));
+        // Escape closes the popup only: it neither reaches the main menu's back button nor leaves the menu.
+        ui.PressBack();
+        ui.Frame();
+        Assert.False(ui.IsShown("qrUnlockPopup"));
+        Assert.False(Z3KDR.ignoreEscape);
+        Assert.Equal("MenuScene", Active);
+        Assert.True(Menu.mainMenuBackButton!.Enabled);
+    }
+
+    [Fact]
+    public void ANonInteractableBackButtonNeverFiresFromTheBackKey()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        ToMenu();
+        ui.Get<Button>("MainMenu/BackButton").Interactable = false;
+        ui.PressBack();
+        ui.Frame();
+        Assert.Equal("MenuScene", Active);
+    }
+
+    [Fact]
+    public void TwoQuickStartTapsSaveOnceAndLoadTheLoadingSceneOnce()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        ToMenu();
+        MenuScene.StandInRace(GameMode.Race);
+        Menu.OnStartGame();
+        ui.Frame(5);
+        Menu.OnStartGame();
+        var menu = Menu;
+        Seconds(0.45f);
+        Assert.Equal("MenuScene", Active);
+        Seconds(0.2f);
+        Assert.Equal(1, menu.RaceStarts);
+    }
+
+    [Theory]
+    [InlineData(GameSettings.LastEvent.Menu, GameMode.Race, "MainMenu")]
+    [InlineData(GameSettings.LastEvent.Career, GameMode.Race, "CarrerMenu")]
+    [InlineData(GameSettings.LastEvent.QuickRace, GameMode.Freeride, "FreeRideMenu")]
+    [InlineData(GameSettings.LastEvent.QuickRace, GameMode.Race, "QuickRaceMenu")]
+    [InlineData(GameSettings.LastEvent.Credits, GameMode.Race, "CreditsMenu")]
+    public void TheMenuOpensThePanelOfWhereThePlayerCameFrom(GameSettings.LastEvent from, GameMode mode, string panel)
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        MenuLogic.QuickRaceProgress = () => true;
+        GameSettings.Instance.lastEvent = from;
+        GameSettings.Instance.GameMode = mode;
+        SceneManager.LoadScene(MenuLogic.SceneName);
+        Seconds(0.3f);
+        Assert.Same(MenuScene.PanelOf(Menu, panel), Menu.CurrentMenu);
+        Assert.True(ui.IsShown(panel));
+    }
+
+    [Fact]
+    public void EveryMainMenuPanelIsReachedAndLeftByKeyboardAlone()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        MenuLogic.QuickRaceProgress = () => true;
+        ToMenu();
+        // The first arrow press puts the keyboard in charge of the focus.
+        ui.Navigate(MoveDirection.Down);
+        ui.Navigate(MoveDirection.Up);
+        foreach (var (path, panel) in new[]
+                 {
+                     ("CareerButton", "CarrerMenu"), ("QuickRaceButton", "QuickRaceMenu"), ("FreeDriveButton", "FreeRideMenu"),
+                     ("GarageButton", "GarageMenu"), ("OptionsButton", "OptionsMenu"), ("CreditsButton", "CreditsMenu"),
+                 })
+        {
+            Assert.Same(Menu.MainMenu, Menu.CurrentMenu);
+            var walk = new[] { MoveDirection.Down, MoveDirection.Down, MoveDirection.Down, MoveDirection.Down, MoveDirection.Down,
+                MoveDirection.Left, MoveDirection.Left, MoveDirection.Right, MoveDirection.Right, MoveDirection.Right };
+            foreach (var step in walk)
+            {
+                if (ui.FocusedName == path) break;
+                ui.Navigate(step);
+            }
+            Assert.Equal(path, ui.FocusedName);
+            ui.Submit();
+            ui.Frame();
+            Assert.True(ui.IsShown(panel), panel);
+            ui.PressBack();
+            ui.Frame();
+            Assert.True(ui.IsShown("MainMenu"));
+            // Focus starts over on the main menu's first button.
+            ui.Frame();
+        }
+    }
+}

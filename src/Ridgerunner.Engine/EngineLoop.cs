@@ -14,6 +14,13 @@ public static class EngineLoop
 
     public static bool InFrame { get; private set; }
 
+    /// <summary>
+    /// The managed id of the thread that ran the latest frame (-1 before the first one): outside clients that call
+    /// back on their own threads compare against it to hand their events over.
+    /// </summary>
+    [KeptAcrossResets("the thread that runs the frames does not change with a reset")]
+    public static int FrameThreadId { get; private set; } = -1;
+
     /// <summary>Per physics step, before the components' FixedUpdate.</summary>
     [KeptAcrossResets("engine systems hook in once per process")]
     public static event Action? BeforeFixedUpdate;
@@ -50,6 +57,7 @@ public static class EngineLoop
     {
         if (InFrame) throw new InvalidOperationException("EngineLoop.Tick is not re-entrant");
         InFrame = true;
+        FrameThreadId = Environment.CurrentManagedThreadId;
         try
         {
             Time.BeginFrame(realDeltaSeconds);

@@ -25,5 +25,7 @@ public static class GameScenes
         Tools.PhysicsDemoScene.Register();
         TestDriveScene.Register();
         Services.ServicesLabScene.Register();
+        // Until the real loading scene is registered above, races leave through a stand-in.
+        Tools.LoadingStandIn.Register();
     }
 }

@@ -10,20 +10,16 @@ namespace Ridgerunner.Services;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Pending = new();
-    private static volatile int mainId = -1;
 
     static MainThread()
     {
         EngineLoop.EarlyUpdate += Drain;
-        EngineLoop.Resetting += () =>
-        {
-            Pending.Clear();
-            mainId = -1;
-        };
+        EngineLoop.Resetting += () => Pending.Clear();
     }
 
     /// <summary>Whether the caller is on the main thread (before the first frame, any caller counts as it).</summary>
-    public static bool IsMain => mainId == -1 || mainId == Environment.CurrentManagedThreadId;
+    public static bool IsMain =>
+        EngineLoop.FrameThreadId == -1 || EngineLoop.FrameThreadId == Environment.CurrentManagedThreadId;
 
     /// <summary>Runs the action now on the main thread, else at the start of the next frame.</summary>
     public static void Run(Action action)
@@ -38,7 +34,6 @@ public static class MainThread
 
     private static void Drain()
     {
-        mainId = Environment.CurrentManagedThreadId;
         while (Pending.TryDequeue(out var action))
         {
             try { action(); }

@@ -67,18 +67,30 @@ public sealed class CarSynthTests : GameTest
     [Fact]
     public void EngineSpeedGlidesWithoutJumpsWhenItChanges()
     {
-        var e = AudioEngine.CreateInstance("event:/Engine");
-        e.SetVolume(0.2f);
-        e.Start();
-        MixSeconds(0.3f);
-        var before = Channel(MixSeconds(0.05f), 0);
-        e.SetVolume(0.6f);
-        var after = Channel(MixSeconds(0.05f), 0);
-        // No click at the block boundary: the step between neighbouring samples stays small.
-        float largestStep = 0f;
-        var joined = before.Concat(after).ToArray();
-        for (int i = 1; i < joined.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(joined[i] - joined[i - 1]));
-        Assert.True(largestStep < 0.1f, $"largest step {largestStep}");
+        // A click would be a step at the block boundary, where the new speed takes over, larger than any step the
+        // sound makes on its own. Each instance seeds its own noise and jitter, so look at several.
+        for (int n = 0; n < 8; n++)
+        {
+            var e = AudioEngine.CreateInstance("event:/Engine");
+            e.SetVolume(0.2f);
+            e.Start();
+            MixSeconds(0.3f);
+            var before = Channel(MixSeconds(0.05f), 0);
+            e.SetVolume(0.6f);
+            var after = Channel(MixSeconds(0.05f), 0);
+            e.Stop();
+            e.Release();
+            var joined = before.Concat(after).ToArray();
+            float atBoundary = 0f, elsewhere = 0f;
+            for (int i = 1; i < joined.Length; i++)
+            {
+                float step = MathF.Abs(joined[i] - joined[i - 1]);
+                if (Math.Abs(i - before.Length) <= 2) atBoundary = MathF.Max(atBoundary, step);
+                else elsewhere = MathF.Max(elsewhere, step);
+            }
+            Assert.True(elsewhere < 0.15f, $"instance {n}: largest step {elsewhere}");
+            Assert.True(atBoundary <= elsewhere, $"instance {n}: step {atBoundary} at the boundary, at most {elsewhere} elsewhere");
+        }
     }
 
     [Fact]

@@ -226,7 +226,8 @@ public class MenuJourneyTests : GameTest
         ui.Frame(5);
         Menu.OnStartGame();
         var menu = Menu;
-        Seconds(0.45f);
+        // Just short of the first tap's half second (five frames went by before the second tap).
+        Seconds(0.38f);
         Assert.Equal("MenuScene", Active);
         Seconds(0.2f);
         Assert.Equal(1, menu.RaceStarts);

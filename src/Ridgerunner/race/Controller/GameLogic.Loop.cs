@@ -352,6 +352,7 @@ public partial class GameLogic
     /// <summary>Starts the same race again: the cars back on their spawn points, a new countdown.</summary>
     public void StartGame()
     {
+        OnRaceStarting();
         if (!isFromLoading) OnRaceStartAnalytics();
         CountDownPanel?.GetComponent<Ridgerunner.Engine.Ui.UiAnimator>()?.SetTrigger("default1");
         SpawnVehicles();
@@ -366,6 +367,9 @@ public partial class GameLogic
         SetShown(PauseButton, false);
         isFromLoading = false;
     }
+
+    /// <summary>A race starts again in this scene: what the results kept of the last one is forgotten.</summary>
+    partial void OnRaceStarting();
 
     /// <summary>Restarts the race from the pause panel or the results: every score, lap and place back to 0.</summary>
     public void RestartGame()

@@ -75,7 +75,7 @@ public partial class GameLogic : Component
     public Text? RewardText, RewardText2;
     public Button? Rescue;
     public PositionLabel[] positionLabels = Array.Empty<PositionLabel>();
-    public Component[] resultsPositionLabels = Array.Empty<Component>();
+    public ResultsPositionLabel[] resultsPositionLabels = Array.Empty<ResultsPositionLabel>();
     public Text? playerSpeed, playerSpeed2;
     public GameObject? playerSpeedPanel;
     public Image? IngameMessage;
@@ -198,7 +198,11 @@ public partial class GameLogic : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        OnRaceDestroyed();
     }
+
+    /// <summary>The race scene is going: the results let go of what outlives it (the doubled-reward video's link).</summary>
+    partial void OnRaceDestroyed();
 
     // ---- announcement ----
 

@@ -17,6 +17,7 @@ public static class GameScenes
         BootScene.Register();
         IntroScene.Register();
         MenuScene.Register();
+        LoadingScene.Register();
         MapScenes.RegisterAll();
         RaceScene.Register();
         Tools.UiGalleryScene.Register();

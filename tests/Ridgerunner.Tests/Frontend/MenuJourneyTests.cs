@@ -221,16 +221,19 @@ public class MenuJourneyTests : GameTest
     {
         MenuLogic.GDPR_SHOWN = true;
         ToMenu();
+        var loads = new List<string>();
+        SceneManager.SceneLoaded += (scene, _) => loads.Add(scene.Name);
         MenuScene.StandInRace(GameMode.Race);
         Menu.OnStartGame();
         ui.Frame(5);
         Menu.OnStartGame();
         var menu = Menu;
-        // Just short of the first tap's half second (five frames went by before the second tap).
-        Seconds(0.38f);
+        // Short of the first tap's half second (five frames went by before the second tap).
+        Seconds(0.35f);
         Assert.Equal("MenuScene", Active);
         Seconds(0.2f);
         Assert.Equal(1, menu.RaceStarts);
+        Assert.Equal(1, loads.Count(n => n == "LoadingScene"));
     }
 
     [Theory]

@@ -17,6 +17,9 @@ public static class MainThread
         EngineLoop.Resetting += () => Pending.Clear();
     }
 
+    /// <summary>Makes sure the queue is hooked into the frames.</summary>
+    public static void Hook() { }
+
     /// <summary>Whether the caller is on the main thread (before the first frame, any caller counts as it).</summary>
     public static bool IsMain =>
         EngineLoop.FrameThreadId == -1 || EngineLoop.FrameThreadId == Environment.CurrentManagedThreadId;

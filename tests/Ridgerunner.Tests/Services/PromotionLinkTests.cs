@@ -1,5 +1,6 @@
 using Ridgerunner.Engine;
 using Ridgerunner.Engine.Net;
+using Ridgerunner.Engine.Tests.Net;
 using Ridgerunner.Engine.Storage;
 using Ridgerunner.Engine.Ui;
 using Ridgerunner.Services;
@@ -112,9 +113,14 @@ public sealed class PromotionLinkTests : ServiceTest
 
     [Theory]
     [MemberData(nameof(HostileDocuments))]
+    [InlineData("huge")]
+    [InlineData("redirect")]
     public void Hostile_documents_change_no_button(string body)
     {
-        Answer("/promo", 200, body);
+        string valid = "{\"result\": {\"more_games\": {\"one\": {\"click_url\": \"https://x.example\", \"campaign\": \"c\", \"pad\": \"";
+        if (body == "huge") Answer("/promo", 200, valid + new string('x', DynamicAlsoPlay.MaxDocumentBytes) + "\"}}}}");
+        else if (body == "redirect") Answer("/promo", LoopbackServer.Redirect("file:///etc/passwd"));
+        else Answer("/promo", 200, body);
         PublisherSettings.AlsoPlayEndpoint = Url("/promo");
         var filler = Filler(out var buttons);
         Assert.True(Pump(() => filler.Done));

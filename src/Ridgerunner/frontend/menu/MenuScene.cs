@@ -132,6 +132,7 @@ public static class MenuScene
         {
             var panel = PanelOf(menu, name)!.GetComponent<RectTransform>()!;
             if (PanelContent.TryGetValue(name, out var build)) build(panel, menu);
+            else if (name == "CreditsMenu") Credits.Build(panel, menu);
             else StandIn(panel, menu, name, id, fallback);
         }
 
@@ -139,6 +140,8 @@ public static class MenuScene
         BuildQuickRaceLock(root, menu);
         BuildDailyReward(root, menu);
         BuildConsent(root, menu);
+        Dialog.Build(root);
+        if (menu.CreditsMenu!.GetComponent<Credits>() is { } credits) credits.Header = menu.Header;
 
         holder.SetActive(true);
     }

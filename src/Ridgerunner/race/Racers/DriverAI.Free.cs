@@ -39,8 +39,8 @@ public partial class DriverAI
     private float headwayTimer;
     private bool climbing;
     private int stalledWindows;
-    /// <summary>Headway checks in a row without headway after which the car is rescued (8 s).</summary>
-    public const int StalledWindowsToRescue = 4;
+    /// <summary>Headway checks in a row without headway after which the car is rescued (6 s).</summary>
+    public const int StalledWindowsToRescue = 3;
     private readonly List<NavPoint> pointPool = new();
     private float planHold;
     private float planFailedFor = -1f;
@@ -207,8 +207,8 @@ public partial class DriverAI
 
     /// <summary>
     /// The headway escape, checked every 2 s of path following: a car that made no headway first climbs at full
-    /// throttle, then, still stalled, reverses out (as the wheel-spin check does), then drives forward again; after 8 s
-    /// without headway it is rescued back onto its course, as a player would ask for. Wheel spin against a wall is
+    /// throttle, then, still stalled, reverses out (as the wheel-spin check does); after 6 s without headway it is
+    /// rescued back onto its course, as a player would ask for. Wheel spin against a wall is
     /// not the only way to be stuck: part throttle on a bank, a car hung up on its belly or in a ditch spins nothing.
     /// </summary>
     private void Escape(Vector3 pos, float dt)

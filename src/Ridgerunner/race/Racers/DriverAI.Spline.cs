@@ -42,6 +42,8 @@ public partial class DriverAI
             ERROR = 2;
         }
 
+        SplineHeadway(pos);
+
         float t0 = s3!.GetNearestParameter(pos);
         if (!Piloting)
         {
@@ -101,6 +103,31 @@ public partial class DriverAI
     /// spline for that would send slow cars off the track at every start.
     /// </summary>
     public const float CrashMinSpeed = 5f;
+
+    /// <summary>
+    /// A car that cannot get going on the spline (held on a bank, hung up on a rock, pinned by another car) makes no
+    /// sudden speed loss to leave it by: after two headway checks without headway (4 s) it leaves as after a crash,
+    /// and free driving plans it back to the track 10 m further on, with its own escapes.
+    /// </summary>
+    private void SplineHeadway(Vector3 pos)
+    {
+        headwayTimer += Time.DeltaTime;
+        if (headwayTimer < HeadwaySeconds) return;
+        bool stalled = HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres;
+        headwayTimer = 0f;
+        headwayFrom = pos;
+        if (!stalled || !Racer.isRacing)
+        {
+            stalledWindows = 0;
+            return;
+        }
+        if (++stalledWindows >= 2)
+        {
+            stalledWindows = 0;
+            driveMode = 0;
+            ERROR = 1;
+        }
+    }
 
     /// <summary>True when the car lost more than 60 % of <paramref name="previous"/> speed in one frame (from at least 5 m/s).</summary>
     public static bool SuddenSpeedLoss(float previous, float now)

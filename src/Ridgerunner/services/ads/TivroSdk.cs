@@ -47,6 +47,7 @@ public sealed partial class TivroSdk : Component
 
     static TivroSdk()
     {
+        MainThread.Hook();
         EngineLoop.Resetting += ResetStatics;
     }
 

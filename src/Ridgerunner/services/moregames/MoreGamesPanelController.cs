@@ -1,4 +1,3 @@
-using System.Collections;
 using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Ui;
 
@@ -84,14 +83,8 @@ public sealed class MoreGamesPanelController : Component
             gameBox.GetComponent<RectTransform>()?.SetHeight(startPosition.GetHeight());
         if (canvas is not null) canvas.Enabled = true;
         gameBox?.GameObject.SetActive(false);
-        StartCoroutine(HideRootNextFrame());
-    }
-
-    private IEnumerator HideRootNextFrame()
-    {
-        yield return null;
-        // A Show that came in meanwhile wins.
-        if (!jsonReadSuccess || !activeShowOpened) rootPanel?.SetActive(false);
+        // Hidden at once (not a frame later), so the menu never flashes the empty panel; a Show already made wins.
+        if (!activeShowOpened) rootPanel?.SetActive(false);
     }
 
     private bool activeShowOpened;

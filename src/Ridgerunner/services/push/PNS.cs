@@ -27,7 +27,11 @@ public sealed class PNS : Component
     /// <summary>The request of the last registration (tests).</summary>
     internal HttpRequest? LastRegistration { get; private set; }
 
-    protected override void Awake() => DontDestroyOnLoad(GameObject);
+    protected override void Awake()
+    {
+        MainThread.Hook();
+        DontDestroyOnLoad(GameObject);
+    }
 
     protected override void Start()
     {

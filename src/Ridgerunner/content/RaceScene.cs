@@ -33,6 +33,7 @@ public static class RaceScene
         // The scene's own event system, so the controller can hold the HUD's taps off for the first second.
         new GameObject("EventSystem").AddComponent<Ridgerunner.Engine.Ui.EventSystem>();
         RaceHud.Build(race);
+        ResultsScreens.Build(race);
 
         var sound = new GameObject("soundmanager");
         sound.AddComponent<SoundManager>();

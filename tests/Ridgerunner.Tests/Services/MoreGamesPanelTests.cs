@@ -193,17 +193,19 @@ public sealed class MoreGamesPanelTests : ServiceTest
             Game("Missing", imageLink: Url("/img/404.jpg")),
             Game("Huge", imageLink: Url("/img/huge.jpg")),
             Game("NotWeb", imageLink: "file:///etc/passwd"),
+            Game("Broken", imageData: Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 1, 2, 3])),
             Game("Last", imageLink: Url("/img/1.jpg"))));
         var (controller, _) = Panel();
         Assert.True(Pump(() => controller.isSuccessDataDonloaded()));
         controller.Show();
-        Assert.True(Pump(() => controller.gameBoxList[5].gameImage!.Texture is not null));
+        Assert.True(Pump(() => controller.gameBoxList[6].gameImage!.Texture is not null));
         Texture2D? Tex(int i) => controller.gameBoxList[i].gameImage!.Texture;
         Assert.Equal(6, Tex(0)!.Width);
         Assert.Equal(4, Tex(1)!.Width);
         Assert.Null(Tex(2));
         Assert.Null(Tex(3));
         Assert.Null(Tex(4));
+        Assert.Null(Tex(5));
         Assert.Equal(2, Requests("/img/1.jpg").Length);
     }
 

@@ -165,3 +165,28 @@ public sealed class PromotionScreenTests : GameTest
         Assert.Equal(["https://store.example/store/apps/details?id=com.b"], opened.Opened.Select(u => u.AbsoluteUri));
     }
 }
+
+public sealed class QuitScreenTests : GameTest
+{
+    [Fact]
+    public void Back_on_a_screen_with_the_rate_and_more_games_buttons_asks_to_quit_and_back_again_stays()
+    {
+        new GameObject("Menu").AddComponent<RateMoreGame>();
+        var ui = new UiDriver();
+        ui.Frame();
+        ui.PressBack();
+        ui.Frame();
+        Assert.True(ui.IsShown("QuitGame/Panel/Yes"));
+        Assert.Null(ui.TryFind("QuitGame/Panel/Rate"));      // no store address: no store buttons
+
+        ui.PressBack();                                        // one Escape, one step: the question closes
+        ui.Frame();
+        Assert.False(ui.IsShown("QuitGame/Panel/Yes"));
+        Assert.False(Application.QuitRequested);
+
+        ui.PressBack();
+        ui.Frame();
+        ui.Click("QuitGame/Panel/Yes");
+        Assert.True(Application.QuitRequested);
+    }
+}

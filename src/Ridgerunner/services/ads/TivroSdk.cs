@@ -262,7 +262,7 @@ public sealed partial class TivroSdk : Component
         ServiceLinks.Open(store + "/store/apps/developer?id=" + dev_name);
     }
 
-    public void OnQuitGame() => QuitGameNormal.Instance?.ShowUI();
+    public void OnQuitGame() => QuitGameNormal.Instance.ShowUI();
 
     private static void ResetStatics()
     {

@@ -1,0 +1,31 @@
+namespace Ridgerunner.Frontend;
+
+/// <summary>The menu panels filled by their own screens (the rest keep the menu's stand-ins until they have one).</summary>
+public static class MenuScreens
+{
+    public static void Register()
+    {
+        OptionsScreen.Register();
+        DailyScreen.Register();
+        ShopScreen.Register();
+        Tools.ScreenTour.Register("Menu-DailyReward", () =>
+        {
+            MenuLogic.GDPR_SHOWN = true;
+            GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
+            SceneManager.LoadScene(MenuScene.SceneName);
+            new GameObject("DailyOpener").AddComponent<DailyOpener>();
+        });
+    }
+
+    private sealed class DailyOpener : Component
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames < 15) return;
+            MenuLogic.instance?.OnClickDaily();
+            Destroy(GameObject);
+        }
+    }
+}

@@ -13,7 +13,9 @@ public static class MenuScreens
             MenuLogic.GDPR_SHOWN = true;
             GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
             SceneManager.LoadScene(MenuScene.SceneName);
-            new GameObject("DailyOpener").AddComponent<DailyOpener>();
+            var opener = new GameObject("DailyOpener");
+            EngineObject.DontDestroyOnLoad(opener);
+            opener.AddComponent<DailyOpener>();
         });
     }
 

@@ -53,7 +53,9 @@ public static class MenuScene
         MenuLogic.GDPR_SHOWN = true;
         GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
         SceneManager.LoadScene(SceneName);
+        // Made before the menu scene replaces this one, so it must outlive the load to open the panel.
         var opener = new GameObject("TourOpener");
+        EngineObject.DontDestroyOnLoad(opener);
         opener.AddComponent<TourOpener>().Panel = panel;
     }
 

@@ -25,7 +25,9 @@ public static class MenuScreens
 
         protected override void Update()
         {
+            // After the menu's start routine has put up the main menu (the frames alone may pass quicker).
             if (++frames < 15) return;
+            if (MenuLogic.instance is { CurrentMenu: null } && frames < 600) return;
             MenuLogic.instance?.OnClickDaily();
             Destroy(GameObject);
         }

@@ -69,6 +69,7 @@ public static class MenuScene
             // The start routine opens the main menu after 0.15 s; open the wanted panel over it after that.
             if (++frames < 15) return;
             var menu = MenuLogic.instance;
+            if (menu is not null && menu.CurrentMenu is null && frames < 600) return;
             if (menu is not null && Panel == "QuickRaceLocked") menu.ShowQRLockedPopup();
             else if (menu is not null && Panel is not null) menu.OnShowMenu(PanelOf(menu, Panel));
             Destroy(GameObject);

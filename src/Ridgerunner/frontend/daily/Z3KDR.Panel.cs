@@ -63,6 +63,16 @@ public partial class Z3KDR
 
     protected override void OnEnable() => StartCoroutine(ShowNow());
 
+    /// <summary>However the panel is hidden, the menu's back key comes back with it.</summary>
+    protected override void OnDisable()
+    {
+        if (!raisedEscape) return;
+        raisedEscape = false;
+        ignoreEscape = false;
+    }
+
+    private bool raisedEscape;
+
     private System.Collections.IEnumerator ShowNow()
     {
         ShowDRUI(null);
@@ -81,6 +91,7 @@ public partial class Z3KDR
     {
         parent = go;
         ignoreEscape = true;
+        raisedEscape = true;
         int n = SeriesLength;
         var today = DeviceFacts.LocalNow;
         for (int i = 0; i < drbs.Length; i++)
@@ -114,6 +125,7 @@ public partial class Z3KDR
     public void OnDRBack()
     {
         ignoreEscape = false;
+        raisedEscape = false;
         panelDR?.SetActive(false);
         parent?.SendMessage("UpdateBlipStatus");
     }

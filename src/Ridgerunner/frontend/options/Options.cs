@@ -24,6 +24,8 @@ public partial class Options : Component
 
     private static PlayerProfile Profile => PlayerProfile.Instance;
 
+    private static bool MenuSettingUp => MenuLogic.instance is { } m && m.CurrentMenu is null;
+
     protected override void Awake()
     {
         controlsTab?.SetActive(true);
@@ -32,8 +34,12 @@ public partial class Options : Component
 
     protected override void OnEnable()
     {
-        Services.TivroSdk.Instance.ShowInterstitial();
-        Z3KDR.ignoreEscape = true;
+        // The menu shell switches this panel on once while it sets itself up; an advert then would greet every
+        // entry into the menu, so only a player's visit asks for one.
+        bool visit = !MenuSettingUp;
+        if (visit) Services.TivroSdk.Instance.ShowInterstitial();
+        // The same goes for the back-key flag: raised during the set-up it would be cleared under the consent popup.
+        if (visit) { Z3KDR.ignoreEscape = true; raisedEscape = true; }
         setByCode = true;
         FillSliders();
         if (arrow is not null) UpdateControlScheme();
@@ -53,7 +59,14 @@ public partial class Options : Component
         setByCode = false;
     }
 
-    protected override void OnDisable() => Z3KDR.ignoreEscape = false;
+    private bool raisedEscape;
+
+    protected override void OnDisable()
+    {
+        if (!raisedEscape) return;
+        raisedEscape = false;
+        Z3KDR.ignoreEscape = false;
+    }
 
     /// <summary>Damaged stored volumes (outside 0..1, not a number) are mended in the profile before any slider shows them.</summary>
     private void FillSliders()

@@ -53,7 +53,9 @@ public static class MenuScene
         MenuLogic.GDPR_SHOWN = true;
         GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
         SceneManager.LoadScene(SceneName);
+        // Made before the menu scene replaces this one, so it must outlive the load to open the panel.
         var opener = new GameObject("TourOpener");
+        EngineObject.DontDestroyOnLoad(opener);
         opener.AddComponent<TourOpener>().Panel = panel;
     }
 
@@ -67,6 +69,7 @@ public static class MenuScene
             // The start routine opens the main menu after 0.15 s; open the wanted panel over it after that.
             if (++frames < 15) return;
             var menu = MenuLogic.instance;
+            if (menu is not null && menu.CurrentMenu is null && frames < 600) return;
             if (menu is not null && Panel == "QuickRaceLocked") menu.ShowQRLockedPopup();
             else if (menu is not null && Panel is not null) menu.OnShowMenu(PanelOf(menu, Panel));
             Destroy(GameObject);

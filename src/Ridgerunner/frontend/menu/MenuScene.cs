@@ -53,7 +53,9 @@ public static class MenuScene
         MenuLogic.GDPR_SHOWN = true;
         GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
         SceneManager.LoadScene(SceneName);
+        // The load happens at the end of this frame: the opener must outlive the scene it is made in.
         var opener = new GameObject("TourOpener");
+        EngineObject.DontDestroyOnLoad(opener);
         opener.AddComponent<TourOpener>().Panel = panel;
     }
 
@@ -65,8 +67,8 @@ public static class MenuScene
         protected override void Update()
         {
             // The start routine opens the main menu after 0.15 s; open the wanted panel over it after that.
-            if (++frames < 15) return;
             var menu = MenuLogic.instance;
+            if (menu is null || ++frames < 30) return;
             if (menu is not null && Panel == "QuickRaceLocked") menu.ShowQRLockedPopup();
             else if (menu is not null && Panel is not null) menu.OnShowMenu(PanelOf(menu, Panel));
             Destroy(GameObject);

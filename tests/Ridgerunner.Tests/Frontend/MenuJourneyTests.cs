@@ -291,4 +291,19 @@ public class MenuJourneyTests : GameTest
             ui.Frame();
         }
     }
+
+    [Fact]
+    public void TextsRefillWhenTheLanguageChanges()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        ToMenu();
+        Assert.Equal("CAREER", ui.ReadText("CareerButton/Text"));
+        Locale.Load("de");
+        ui.Frame();
+        Assert.Equal(Locale.Get("menu.career").ToUpperInvariant(), ui.ReadText("CareerButton/Text"));
+        Assert.NotEqual("CAREER", ui.ReadText("CareerButton/Text"));
+        Locale.Load("en");
+        ui.Frame();
+        Assert.Equal("CAREER", ui.ReadText("CareerButton/Text"));
+    }
 }

@@ -21,8 +21,11 @@ public static class RaceFrameBench
     private sealed class Pilot : Component
     {
         public readonly List<double> Samples = new();
+        /// <summary>The same race's next frames with the camera's bloom and flare forced on.</summary>
+        public readonly List<double> BloomSamples = new();
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private float t;
+        private int skipped;
 
         protected override void Update()
         {
@@ -39,10 +42,22 @@ public static class RaceFrameBench
         {
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
-            if (GameLogic.Instance is { GameState: GameState.Racing } && Samples.Count < Frames)
+            if (GameLogic.Instance is not { GameState: GameState.Racing }) return;
+            if (Samples.Count < Frames)
             {
                 Samples.Add(ms);
-                if (Samples.Count == Frames) Application.Quit();
+                if (Samples.Count == Frames && Ridgerunner.Engine.Rendering.Camera.Main is { } cam)
+                {
+                    var bloom = cam.GetComponent<Bloom>() ?? RaceBloom.AddTo(cam.GameObject);
+                    bloom.enableFlare = true;
+                    bloom.Enabled = true;
+                }
+            }
+            else if (BloomSamples.Count < Frames)
+            {
+                // The first frame after switching on makes the targets and shaders: it is left out.
+                if (skipped++ > 0) BloomSamples.Add(ms);
+                if (BloomSamples.Count == Frames) Application.Quit();
             }
         }
     }
@@ -99,6 +114,12 @@ public static class RaceFrameBench
         Console.WriteLine(FormattableString.Invariant($"race-frame.p50: {P(0.5):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.p99: {P(0.99):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.frames: {sorted.Length} frames with {cars} cars"));
+        if (pilot.BloomSamples.Count > 0)
+        {
+            var withBloom = pilot.BloomSamples.OrderBy(x => x).ToArray();
+            double bloomP50 = withBloom[(int)Math.Clamp(Math.Ceiling(withBloom.Length * 0.5) - 1, 0, withBloom.Length - 1)];
+            Console.WriteLine(FormattableString.Invariant($"race-frame.bloom_cost_ms: {bloomP50 - P(0.5):0.00} ms (p50 {bloomP50:0.00} ms with bloom and flare)"));
+        }
         if (anchor.Length == 0) return;
         var reference = anchor.OrderBy(x => x).ToArray();
         double anchorMs = reference[(int)Math.Clamp(Math.Ceiling(reference.Length * 0.5) - 1, 0, reference.Length - 1)];

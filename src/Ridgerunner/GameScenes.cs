@@ -20,6 +20,7 @@ public static class GameScenes
         LoadingScene.Register();
         MapScenes.RegisterAll();
         RaceScene.Register();
+        Tools.ResultsTour.Register();
         Tools.UiGalleryScene.Register();
         Tools.ArtStudioScene.Register();
         Tools.ArtSheetScene.Register();

@@ -23,6 +23,7 @@ public sealed class LaunchOptions
     public string? Map { get; set; }
     public bool Help { get; set; }
     public bool FreeCam { get; set; }
+    public bool Bloom { get; set; }
     public bool DebugTracks { get; set; }
     /// <summary>Window size from --window (otherwise the size remembered from the last run).</summary>
     public (int Width, int Height)? Window { get; set; }
@@ -43,6 +44,7 @@ public sealed class LaunchOptions
         new("--scene", "NAME", "start in the scene NAME", (o, v) => Text(v, s => o.Scene = s)),
         new("--data-dir", "DIR", "keep settings and saved data in DIR", (o, v) => Text(v, s => o.DataDir = s)),
         new("--seed", "N", "seed the shared random numbers with N", (o, v) => AnyInt(v, n => o.Seed = n)),
+        Switch("--bloom", "force the race camera's bloom and lens flare on (the quality level keeps them off)", o => o.Bloom = true),
         Switch("--freecam", "fly a free camera (WASD, Q/E, right mouse button to look, Shift faster)", o => o.FreeCam = true),
         Switch("--debug-tracks", "draw the track splines, checkpoints and spots of a map", o => o.DebugTracks = true),
         new("--race", "MAP:MODE:TRACK", "start a quick race: MAP Hawaii, GreenFields, SandDunes or RedRock3; MODE Freeride, Jam, Collector, Race, Knockout or ABRace; TRACK 0, 1, ...", (o, v) => RaceSpec(v, r => o.Race = r)),
@@ -241,6 +243,7 @@ public static class Program
         }
         if (options.Seed is int seed) Rng.SeedShared(seed);
         if (options.FreeCam) MapTools.EnableFreeCam();
+        if (options.Bloom) Ridgerunner.Race.Bloom.Forced = true;
         if (options.DebugTracks) MapTools.EnableTrackDebug();
         OpenData(options.DataDir);
         if (options.Race is { } race) RaceLaunch(race.Map, race.Mode, race.Track);

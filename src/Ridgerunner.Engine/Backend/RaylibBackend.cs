@@ -22,6 +22,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private const uint GlRenderer = 0x1F01;
 
     private RaylibRenderer? renderer;
+    private RaylibGraphics? graphics;
     private RaylibFonts? fonts;
     private readonly RaylibInput input = new();
     private bool drawing;
@@ -64,6 +65,8 @@ public sealed unsafe class RaylibBackend : IBackend
             TextMetrics.Measurer = fonts.Measure;
             TextMetrics.BoldMeasurer = fonts.MeasureBold;
             renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque };
+            graphics = new RaylibGraphics();
+            Graphics.Device = graphics;
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
             if (options.Audio) RaylibAudioOutput.Install();
@@ -124,6 +127,9 @@ public sealed unsafe class RaylibBackend : IBackend
             TextMetrics.Measurer = TextMetrics.Estimate;
             TextMetrics.BoldMeasurer = TextMetrics.EstimateBold;
             renderer?.Dispose();
+            if (Graphics.Device == graphics) Graphics.Device = null!;
+            graphics?.Dispose();
+            graphics = null;
             fonts?.Dispose();
             renderer = null;
             fonts = null;

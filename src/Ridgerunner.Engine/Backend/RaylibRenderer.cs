@@ -91,7 +91,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         }
         foreach (var c in cameras)
         {
-            try { DrawCamera(c); }
+            try { DrawCameraAndEffects(c); }
             catch (Exception e)
             {
                 Once("camera:" + e.GetType().Name, $"Drawing camera '{c.Name}' failed: {e.Message}");
@@ -101,6 +101,46 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         camera = null;
         overlay.Draw(commands, gpu);
         gpu.EndFrame();
+    }
+
+    // The camera image its effects start from: the size of the window, remade when the window changes size.
+    private RenderTarget? cameraImage;
+
+    /// <summary>
+    /// A camera with image effects draws into an off-screen image first; its effects then take that image to the
+    /// screen. Its after-render components run once its scene is drawn, on the image it drew into.
+    /// </summary>
+    private void DrawCameraAndEffects(EngineCamera cam)
+    {
+        var effects = Graphics.EffectsOf(cam);
+        if (effects.Count == 0 || Graphics.Device is not RaylibGraphics)
+        {
+            DrawCamera(cam);
+            Graphics.RunPostRender(cam);
+            return;
+        }
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (cameraImage is null || cameraImage.Width != w || cameraImage.Height != h)
+        {
+            Graphics.ReleaseTarget(cameraImage);
+            cameraImage = Graphics.CreateTarget(w, h, depth: true, "CameraImage");
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode((RenderTexture2D)cameraImage.NativeHandle!);
+        try
+        {
+            DrawCamera(cam);
+            // Null draws where the camera draws: into its image, which is bound now.
+            Graphics.SetRenderTarget(null);
+            Graphics.RunPostRender(cam);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+        }
+        Graphics.RunImageEffects(effects, cameraImage, null);
+        Rlgl.EnableDepthTest();
     }
 
     private void DrawCamera(EngineCamera cam)

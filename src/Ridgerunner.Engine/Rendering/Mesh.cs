@@ -146,6 +146,8 @@ public sealed class Material
     public bool DoubleSided { get; set; }
     /// <summary>Extra textures by name (splat layers, control map, lightmap, ...).</summary>
     public Dictionary<string, Texture2D> Textures { get; } = new();
+    /// <summary>Render targets bound as textures by name (image effects read the images they made).</summary>
+    public Dictionary<string, RenderTarget> Targets { get; } = new();
     public Dictionary<string, Vector4> Vectors { get; } = new();
     public Dictionary<string, float> Floats { get; } = new();
     public HashSet<string> Keywords { get; } = new();

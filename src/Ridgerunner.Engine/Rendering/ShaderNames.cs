@@ -11,6 +11,10 @@ public static class ShaderNames
     public const string Terrain = "Terrain";
     public const string TerrainAlias = "Nature/Terrain/Diffuse";
     public const string Particles = "Particles";
+    /// <summary>The bloom's passes: 0 bright, 1 coloured bright, 2 one-direction blur, 3 combine, 4 bloom only.</summary>
+    public const string Bloom = "Tarsel/Bloom";
+    /// <summary>The flare's passes: 0 the sun test quad, 1 the lens-dirt plane, 2 the flare quads.</summary>
+    public const string Flare = "Tarsel/Flare";
     /// <summary>Distant terrain: one baked colour texture (texture0) lit by the sun, with fog.</summary>
     public const string TerrainBase = "TerrainBase";
     /// <summary>Distant terrain whose baked colour already holds its light (from a lightmap): fog only.</summary>

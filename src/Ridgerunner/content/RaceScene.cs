@@ -39,5 +39,25 @@ public static class RaceScene
         sound.AddComponent<SoundManager>();
         race.Voices = new GameObject("Voices").AddComponent<VoiceEmitter>();
         race.GUISounds = new GameObject("GUISounds").AddComponent<MenuSound>();
+
+        var music = new GameObject("Music").AddComponent<MusicEmitter>();
+        music.Sound_event = RaceMusic;
+        music.Sound_event_parameter = "Intensity";
+        var ambience = new GameObject("Ambience").AddComponent<AmbientSondEmitter>();
+        ambience.Sound_event = AmbienceOf(map.Scene);
+        ambience.Sound_event_parameter = "Wind";
+        ambience.Sound_event_parameter_value = 0.6f;
     }
+
+    /// <summary>The race tracks the music rotates through.</summary>
+    public static readonly string[] RaceMusic = { "event:/Music/Race1", "event:/Music/Race2", "event:/Music/Race3" };
+
+    /// <summary>The wind bed that suits each map.</summary>
+    public static string AmbienceOf(string scene) => scene switch
+    {
+        "Hawaii" => "event:/Ambience/Desert",
+        "SandDunes" => "event:/Ambience/Ice",
+        "RedRock3" => "event:/Ambience/Canyon",
+        _ => "event:/Ambience/Fields",
+    };
 }

@@ -69,6 +69,7 @@ public static class MapSceneBuilder
         sun.Color = Color.FromHex(def.Theme.SunColor);
         sun.Intensity = def.Theme.SunIntensity;
         sunObject.Transform.Rotation = Mathx.LookRotation(-LightmapBaker.SunDirection(def.Theme));
+        MapScenery.Build(map, env, reference);
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();

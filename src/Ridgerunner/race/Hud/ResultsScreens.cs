@@ -156,7 +156,7 @@ public static class ResultsScreens
         HeaderCell(header.Transform, "#", 0f, 60f, TextAnchor.MiddleCenter);
         HeaderCell(header.Transform, "Driver", 70f, 300f, TextAnchor.MiddleLeft);
         HeaderCell(header.Transform, "Car", 380f, 220f, TextAnchor.MiddleLeft);
-        HeaderCell(header.Transform, "Time / score", 610f, 150f, TextAnchor.MiddleRight);
+        HeaderCell(header.Transform, "Time / score", 560f, 170f, TextAnchor.MiddleRight);
 
         var rows = new ResultsPositionLabel[RaceHud.Rows];
         for (int i = 0; i < rows.Length; i++) rows[i] = BuildRow(t, i);
@@ -228,8 +228,8 @@ public static class ResultsScreens
         var place = Cell(row.Transform, "Position", 0f, 60f, TextAnchor.MiddleCenter);
         place.Bold = true;
         var name = Cell(row.Transform, "Name", 70f, 300f, TextAnchor.MiddleLeft);
-        var car = Cell(row.Transform, "Car", 380f, 220f, TextAnchor.MiddleLeft);
-        var score = Cell(row.Transform, "Score", 610f, 150f, TextAnchor.MiddleRight);
+        var car = Cell(row.Transform, "Car", 380f, 190f, TextAnchor.MiddleLeft);
+        var score = Cell(row.Transform, "Score", 560f, 170f, TextAnchor.MiddleRight);
         var stars = new Image[3];
         for (int s = 0; s < 3; s++)
         {

@@ -142,6 +142,33 @@ public sealed class FlowTests : GameTest
     }
 
     [Fact]
+    public void The_unlock_popups_show_the_last_unlocked_first_then_close_onto_the_results()
+    {
+        var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });
+        var race = f.Race;
+        var maps = GameSettings.Instance.dataSettings.maps;
+        f.FinishAt(1);
+        race.rewards.Add(new("map", maps[1].Id));
+        race.rewards.Add(new("map", maps[2].Id));
+        race.rewards.Add(new("map", "NoSuchMap"));
+        f.RunToResults();
+        // The results opened the popup on the last entry: a map the catalogue lacks reads empty.
+        Assert.True(race.RewardPanel!.GameObject.ActiveSelf);
+        Assert.Equal("", race.RewardText!.Value);
+        race.OnRewardNextButton();
+        Assert.Equal(maps[2].Name, race.RewardText.Value);
+        Assert.Equal(maps[2].InfoTop, race.RewardText2!.Value);
+        race.OnRewardNextButton();
+        Assert.Equal(maps[1].Name, race.RewardText.Value);
+        Assert.Empty(race.rewards);
+        race.OnRewardNextButton();
+        Assert.True(race.RewardPanel.GameObject.ActiveSelf);
+        f.H.RunSeconds(0.6f);
+        Assert.False(race.RewardPanel.GameObject.ActiveSelf);
+        Assert.True(race.ResultsPanel!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_shop_from_the_pause_panel_starts_the_next_scene_with_time_running()
     {
         var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });

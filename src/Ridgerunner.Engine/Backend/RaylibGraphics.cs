@@ -1,0 +1,262 @@
+using Raylib_cs;
+using Ridgerunner.Engine.Rendering;
+using EngineColor = Ridgerunner.Engine.Rendering.Color;
+using Material = Ridgerunner.Engine.Rendering.Material;
+using Mesh = Ridgerunner.Engine.Rendering.Mesh;
+using EngineTexture = Ridgerunner.Engine.Rendering.Texture2D;
+
+namespace Ridgerunner.Engine.Backend;
+
+/// <summary>
+/// Image effects on the GPU: render targets are Raylib render textures (bilinear, clamped); full-screen passes
+/// and immediate meshes are drawn in clip space with identity matrices, so an image keeps its orientation from
+/// target to target and onto the screen. Each pass of a multi-pass shader is its own program.
+/// </summary>
+internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
+{
+    private readonly Dictionary<(string, int), Shader?> programs = new();
+    private readonly HashSet<string> reported = new();
+    private RenderTarget? current;
+
+    private static RenderTexture2D Native(RenderTarget t) => (RenderTexture2D)t.NativeHandle!;
+
+    public void CreateTarget(RenderTarget target)
+    {
+        var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, target.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        target.NativeHandle = rt;
+    }
+
+    public void ReleaseTarget(RenderTarget target)
+    {
+        if (target.NativeHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        target.NativeHandle = null;
+    }
+
+    // The whole target is overwritten by every pass; nothing needs loading.
+    public void DiscardContents(RenderTarget target) { }
+
+    public void SetRenderTarget(RenderTarget? target) => current = target;
+
+    public void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass)
+    {
+        var shader = Program(material.Shader, pass);
+        Begin(destination, additive: false);
+        if (shader is { } s) Raylib.BeginShaderMode(s);
+        if (shader is { } s2) SetUniforms(s2, material);
+        uint tex = source?.NativeHandle is RenderTexture2D rt ? rt.Texture.Id : Rlgl.GetTextureIdDefault();
+        Quad(tex, -1, -1, 1, 1);
+        Rlgl.DrawRenderBatchActive();
+        if (shader is not null) Raylib.EndShaderMode();
+        End(destination);
+    }
+
+    public void DrawMeshNow(Mesh mesh, Material material, in System.Numerics.Matrix4x4 matrix, int pass)
+    {
+        var shader = Program(material.Shader, pass);
+        if (shader is null) return;
+        Begin(current, additive: true);
+        Raylib.BeginShaderMode(shader.Value);
+        SetUniforms(shader.Value, material);
+        uint tex = material.MainTexture is { } t ? TextureId(t) : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Triangles);
+        var v = mesh.Vertices; var uv = mesh.Uvs; var col = mesh.Colors; var tris = mesh.Triangles;
+        for (int i = 0; i < tris.Length; i++)
+        {
+            int k = tris[i];
+            if ((uint)k >= (uint)v.Length) continue;
+            var c = col is not null && k < col.Length ? col[k] : EngineColor.White;
+            Rlgl.Color4f(c.R, c.G, c.B, c.A);
+            var u = uv is not null && k < uv.Length ? uv[k] : System.Numerics.Vector2.Zero;
+            Rlgl.TexCoord2f(u.X, u.Y);
+            var p = System.Numerics.Vector3.Transform(v[k], matrix);
+            Rlgl.Vertex3f(p.X, p.Y, 0f);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        End(current);
+    }
+
+    // Textures of effects (dirt, flare atlas) are few and fixed: kept on the GPU for the process.
+    private readonly Dictionary<EngineTexture, (int Version, Raylib_cs.Texture2D Tex)> textures = new();
+
+    private uint TextureId(EngineTexture t)
+    {
+        if (textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex.Id;
+        if (textures.TryGetValue(t, out var old)) Raylib.UnloadTexture(old.Tex);
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[t] = (t.Version, tex);
+        return tex.Id;
+    }
+
+    private void Begin(RenderTarget? target, bool additive)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target?.NativeHandle is RenderTexture2D rt) Raylib.BeginTextureMode(rt);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+    }
+
+    private static void End(RenderTarget? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        if (target?.NativeHandle is RenderTexture2D) Raylib.EndTextureMode();
+    }
+
+    /// <summary>A clip-space quad with texture coordinates matching the framebuffer's (0, 0 at the bottom left).</summary>
+    private static void Quad(uint texture, float x0, float y0, float x1, float y1)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(1f, 1f, 1f, 1f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(x0, y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SetUniforms(Shader shader, Material material)
+    {
+        foreach (var (name, value) in material.Floats)
+        {
+            int loc = Raylib.GetShaderLocation(shader, name);
+            if (loc >= 0) { float f = value; Raylib.SetShaderValue(shader, loc, &f, ShaderUniformDataType.Float); }
+        }
+        foreach (var (name, value) in material.Vectors)
+        {
+            int loc = Raylib.GetShaderLocation(shader, name);
+            if (loc >= 0) { var v = value; Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4); }
+        }
+        foreach (var (name, target) in material.Targets)
+        {
+            int loc = Raylib.GetShaderLocation(shader, name);
+            if (loc >= 0 && target.NativeHandle is RenderTexture2D rt) Raylib.SetShaderValueTexture(shader, loc, rt.Texture);
+        }
+    }
+
+    private Shader? Program(string name, int pass)
+    {
+        if (programs.TryGetValue((name, pass), out var p)) return p;
+        string? fs = EffectShaders.Fragment(name, pass);
+        Shader? result = null;
+        if (fs is null)
+        {
+            if (reported.Add(name + pass)) Log.Warning($"Image effect: shader '{name}' has no pass {pass}; it draws as a copy");
+        }
+        else
+        {
+            var s = Raylib.LoadShaderFromMemory(null, fs);
+            if (Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault()) result = s;
+            else if (reported.Add(name + pass)) Log.Error($"Image effect: shader '{name}' pass {pass} failed to compile; it draws as a copy");
+        }
+        programs[(name, pass)] = result;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs.Values) if (p is { } s) Raylib.UnloadShader(s);
+        programs.Clear();
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
+        textures.Clear();
+    }
+}
+
+/// <summary>GLSL 330 fragment sources of the image-effect shaders, one per pass, over Raylib's default vertex shader.</summary>
+public static class EffectShaders
+{
+    private const string Head = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        """;
+
+    private const string BloomHead = Head + """
+        uniform float _Splitter;
+        uniform vec4 _Color;
+        uniform vec4 _UvStep;
+        uniform vec4 _ModChannel;
+        uniform vec4 _ModColor;
+        uniform float _BlurInt;
+        uniform sampler2D _BlurTex;
+        vec3 bright(vec3 c) { return max(c - vec3(_Splitter), vec3(0.0)) / max(1.0 - _Splitter, 0.001); }
+        vec3 grade(vec3 c)
+        {
+            // Brightness, saturation and contrast, then a per-channel shift.
+            c *= _ModColor.x;
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(vec3(l), c, _ModColor.y);
+            c = (c - 0.5) * _ModColor.z + 0.5;
+            return c + _ModChannel.rgb;
+        }
+
+        """;
+
+    private const string FlareHead = Head + """
+        uniform sampler2D _FlareTex;
+        uniform vec4 _Center;
+        uniform vec4 _UVOffset;
+        uniform vec4 _Color;
+        // How bright the sun is where it stands: a flare fades when the sun is hidden behind the land.
+        float sun() { vec3 c = texture(_FlareTex, _Center.xy).rgb; return smoothstep(0.55, 0.95, max(c.r, max(c.g, c.b))); }
+
+        """;
+
+    public static string? Fragment(string shader, int pass) => (shader, pass) switch
+    {
+        (ShaderNames.Bloom, 0) => BloomHead + "void main() { finalColor = vec4(bright(texture(texture0, fragTexCoord).rgb), 1.0); }",
+        (ShaderNames.Bloom, 1) => BloomHead + "void main() { finalColor = vec4(bright(texture(texture0, fragTexCoord).rgb) * _Color.rgb, 1.0); }",
+        (ShaderNames.Bloom, 2) => BloomHead + """
+            void main()
+            {
+                vec2 d = _UvStep.xy;
+                vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
+                c += (texture(texture0, fragTexCoord + d * 1.3846154).rgb + texture(texture0, fragTexCoord - d * 1.3846154).rgb) * 0.3162162;
+                c += (texture(texture0, fragTexCoord + d * 3.2307692).rgb + texture(texture0, fragTexCoord - d * 3.2307692).rgb) * 0.0702703;
+                finalColor = vec4(c, 1.0);
+            }
+            """,
+        (ShaderNames.Bloom, 3) => BloomHead + """
+            void main()
+            {
+                vec3 c = texture(texture0, fragTexCoord).rgb + texture(_BlurTex, fragTexCoord).rgb * _BlurInt;
+                finalColor = vec4(grade(c), 1.0);
+            }
+            """,
+        (ShaderNames.Bloom, 4) => BloomHead + "void main() { finalColor = vec4(grade(texture(_BlurTex, fragTexCoord).rgb * _BlurInt), 1.0); }",
+        (ShaderNames.Flare, 0) => FlareHead + "void main() { finalColor = vec4(0.0); }",
+        (ShaderNames.Flare, 1) => FlareHead + "void main() { finalColor = vec4(texture(texture0, fragTexCoord * _UVOffset.xy + _UVOffset.zw).rgb * _Color.rgb * sun(), 1.0); }",
+        (ShaderNames.Flare, 2) => FlareHead + "void main() { vec4 t = texture(texture0, fragTexCoord); finalColor = vec4(t.rgb * t.a * fragColor.rgb * fragColor.a * sun(), 1.0); }",
+        (ShaderNames.Unlit, _) => Head + "void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }",
+        _ => null,
+    };
+}

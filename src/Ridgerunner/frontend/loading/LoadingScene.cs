@@ -14,9 +14,9 @@ public static class LoadingScene
     public static void Register()
     {
         SceneManager.Register(SceneName, _ => Build());
-        Tools.ScreenTour.Register("Loading-Card", () => Tour(GameMode.Jam, introduced: true, intro: false), 240);
-        Tools.ScreenTour.Register("Loading-Intro", () => Tour(GameMode.Jam, introduced: false, intro: true), 240);
-        Tools.ScreenTour.Register("Loading-HowTo", () => Tour(GameMode.Collector, introduced: false, intro: false, howTo: true), 240);
+        Tools.ScreenTour.Register("Loading-Card", () => Tour(GameMode.Jam, introduced: true, intro: false), 150);
+        Tools.ScreenTour.Register("Loading-Intro", () => Tour(GameMode.Jam, introduced: false, intro: true), 160);
+        Tools.ScreenTour.Register("Loading-HowTo", () => Tour(GameMode.Collector, introduced: false, intro: false, howTo: true), 160);
     }
 
     /// <summary>For the screen tour: the card of a gate-hunter race on the first map (never started).</summary>

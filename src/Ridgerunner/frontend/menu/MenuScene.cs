@@ -42,9 +42,9 @@ public static class MenuScene
         {
             if (name == "MainMenu") continue;
             string panel = name;
-            Tools.ScreenTour.Register("Menu-" + panel, () => OpenMenu(panel));
+            Tools.ScreenTour.Register("Menu-" + panel, () => OpenMenu(panel), 40);
         }
-        Tools.ScreenTour.Register("Menu-QuickRaceLocked", () => OpenMenu("QuickRaceLocked"));
+        Tools.ScreenTour.Register("Menu-QuickRaceLocked", () => OpenMenu("QuickRaceLocked"), 40);
     }
 
     /// <summary>For the screen tour: the menu with a given panel (or the lock popup) open, the consent already seen.</summary>
@@ -67,8 +67,9 @@ public static class MenuScene
         protected override void Update()
         {
             // The start routine opens the main menu after 0.15 s; open the wanted panel over it after that.
+            // After the start routine has opened the first panel, and a frame more.
             var menu = MenuLogic.instance;
-            if (menu is null || ++frames < 30) return;
+            if (menu?.CurrentMenu is null || ++frames < 2) return;
             if (menu is not null && Panel == "QuickRaceLocked") menu.ShowQRLockedPopup();
             else if (menu is not null && Panel is not null) menu.OnShowMenu(PanelOf(menu, Panel));
             Destroy(GameObject);

@@ -29,6 +29,8 @@ public static class RaceFrameBench
 
         protected override void Update()
         {
+            // The race caps the game at 60 frames a second; timing wants what a frame costs, so no cap.
+            Application.TargetFrameRate = -1;
             var race = GameLogic.Instance;
             if (race is null || race.GameState != GameState.Racing) return;
             t += Time.DeltaTime;

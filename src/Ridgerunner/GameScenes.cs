@@ -16,6 +16,7 @@ public static class GameScenes
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         BootScene.Register();
         IntroScene.Register();
+        MenuScreens.Register();
         MenuScene.Register();
         LoadingScene.Register();
         MapScenes.RegisterAll();

@@ -32,6 +32,8 @@ public static class AnchorScene
         unsafe { Raylib.SetMaterialTexture(ref model.Materials[0], MaterialMapIndex.Albedo, texture); }
         var camera = new Camera3D(new Vector3(200f, 32f, -10f), new Vector3(200f, 10f, 120f), Vector3.UnitY, 60f, CameraProjection.Perspective);
         var samples = new double[frames];
+        // Uncapped, whatever frame rate the game had asked for.
+        Raylib.SetTargetFPS(0);
         try
         {
             var watch = Stopwatch.StartNew();

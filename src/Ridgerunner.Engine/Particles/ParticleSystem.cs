@@ -37,7 +37,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     // Set when the mesh arrays were replaced, so the backend uploads them whole once.
     private bool fresh;
     // The mean particle position after the last step (in the simulation space).
-    private Vector3 centre;
+    private Vector3 meanPosition;
 
     // ---- main ----
     /// <summary>Length of one emission cycle in seconds (bursts repeat per cycle; without looping emission ends after one).</summary>
@@ -91,6 +91,14 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     private Material? material;
 
     public int RenderQueue { get; set; } = 3000;
+
+    /// <summary>
+    /// Particles nearer than this in front of the camera (metres along its view) are not drawn: dust at the lens
+    /// would only fill the screen with blended quads.
+    /// </summary>
+    public float CameraFadeStart { get; set; } = 0.6f;
+    /// <summary>Particles fade out as they come from this distance in front of the camera to <see cref="CameraFadeStart"/>.</summary>
+    public float CameraFadeEnd { get; set; } = 2.5f;
 
     // ---- state ----
     public bool IsPlaying => playing;
@@ -208,7 +216,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     }
 
     /// <summary>The middle of the particles in the world (the emitter while there are none), for drawing order.</summary>
-    public Vector3 SortPosition => count > 0 ? (SimulationSpace == ParticleSimulationSpace.World ? centre : Vector3.Transform(centre, Transform.LocalToWorldMatrix)) : Transform.Position;
+    public Vector3 SortPosition => count > 0 ? (SimulationSpace == ParticleSimulationSpace.World ? meanPosition : Vector3.Transform(meanPosition, Transform.LocalToWorldMatrix)) : Transform.Position;
 
     private void Age(float dt)
     {
@@ -232,10 +240,9 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
             p.Position += p.Velocity * dt;
             sum += p.Position;
         }
-        centre = count > 0 ? sum / count : Vector3.Zero;
+        meanPosition = count > 0 ? sum / count : Vector3.Zero;
     }
 
-    /// <summary>Emits n particles spread evenly along the emitter's path over the last dt seconds.</summary>
     /// <summary>Most a system holds before its arrays are sized for its whole <see cref="MaxParticles"/> at once.</summary>
     public const int SizedUpFront = 512;
 
@@ -250,6 +257,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         return Math.Max(needed, Math.Min(max, Math.Max(64, have * 2)));
     }
 
+    /// <summary>Emits n particles spread evenly along the emitter's path over the last dt seconds.</summary>
     private void EmitAlong(int n, Vector3 from, Vector3 to, float dt)
     {
         if (n <= 0) return;
@@ -313,9 +321,14 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     }
 
     /// <summary>Fills the batched quad mesh facing a camera with the given right and up axes.</summary>
-    internal Mesh BuildMesh(Vector3 right, Vector3 up) => BuildMesh(right, up, Vector3.Zero, Vector3.Cross(up, right));
+    internal Mesh BuildMesh(Vector3 right, Vector3 up) => BuildMesh(right, up, Vector3.Zero, Vector3.Cross(up, right), fadeNear: false);
 
-    internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward)
+    /// <summary>
+    /// Fills the mesh for a camera at <paramref name="viewPosition"/> looking along <paramref name="viewForward"/>:
+    /// farthest first, and (with <paramref name="fadeNear"/>) particles close in front of the lens faded out
+    /// between <see cref="CameraFadeEnd"/> and <see cref="CameraFadeStart"/> and left out nearer still.
+    /// </summary>
+    internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward, bool fadeNear = true)
     {
         EnsureCapacity(count);
         bool local = SimulationSpace == ParticleSimulationSpace.Local;
@@ -323,14 +336,20 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         var sizeCurve = SizeOverLifetime;
         var gradient = ColorOverLifetime;
         SortFarthestFirst(local, toWorld, viewPosition, viewForward);
+        // The nearest come last: those at the lens, which would cover the screen many times over, are left out.
+        int shown = count;
+        float fadeStart = CameraFadeStart, fadeEnd = MathF.Max(CameraFadeEnd, fadeStart + 1E-3f);
+        if (fadeNear) while (shown > 0 && -depth[shown - 1] < fadeStart) shown--;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        for (int o = 0; o < count; o++)
+        for (int o = 0; o < shown; o++)
         {
             ref readonly var p = ref particles[drawOrder[o]];
             int i = o;
             float t = p.NormalizedAge;
             var c = gradient is null ? p.StartColor : p.StartColor * gradient.Evaluate(t);
+            float along = -depth[o];
+            if (fadeNear && along < fadeEnd) c = c.WithAlpha(c.A * (along - fadeStart) / (fadeEnd - fadeStart));
             float half = 0.5f * (sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(t));
             var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             var r = right * half;
@@ -346,11 +365,11 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
             hi = Vector3.Max(hi, centre + reach);
         }
         // Quads left over from a busier frame collapse to nothing (and are not drawn).
-        if (drawnQuads > count) Array.Clear(vertices, count * 4, (drawnQuads - count) * 4);
-        int changed = Math.Max(drawnQuads, count) * 4;
-        drawnQuads = count;
-        mesh!.DrawTriangles = count * 2;
-        if (count == 0) lo = hi = Vector3.Zero;
+        if (drawnQuads > shown) Array.Clear(vertices, shown * 4, (drawnQuads - shown) * 4);
+        int changed = Math.Max(drawnQuads, shown) * 4;
+        drawnQuads = shown;
+        mesh!.DrawTriangles = shown * 2;
+        if (shown == 0) lo = hi = Vector3.Zero;
         // The same arrays rewritten in place: the backend updates its buffers instead of uploading anew.
         if (fresh) { fresh = false; mesh.MarkChanged(); }
         else mesh.MarkVerticesChanged(changed, lo, hi);

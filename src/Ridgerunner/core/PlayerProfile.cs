@@ -38,7 +38,9 @@ public partial class PlayerProfile
     private int _CareerStageUnlocked;
     private int _LastPlayedCareerLevel;
     private string _locale = "en";
-    private InputType _selectedInput = InputType.TouchAll;
+    /// <summary>The scheme of a fresh profile.</summary>
+    public const InputType DefaultInputType = InputType.TouchAll;
+    private InputType _selectedInput = DefaultInputType;
     private InputAuto _selectedAutoInput = InputAuto.Auto;
     private int _brakeOnSteer = 1;
     private bool _ShowLoadingTip;
@@ -158,7 +160,7 @@ public partial class PlayerProfile
 
         _metricSystem = Prefs.GetInt("MetricSystem", 1) > 0;
         _locale = Prefs.GetString("Locale", "undefined");
-        _selectedInput = (InputType)Prefs.GetInt("InputType", 0);
+        _selectedInput = (InputType)Prefs.GetInt("InputType", (int)DefaultInputType);
         _selectedAutoInput = Prefs.GetInt("auto_1", -1) == 1 ? InputAuto.Auto : InputAuto.Custom;
         BrakeOnSteer = Prefs.GetInt("BrakeOnSteer", 1);
 
@@ -451,10 +453,13 @@ public partial class PlayerProfile
 
     // ---- controls ----
 
-    /// <summary>Back to the default controls and sound, then saves. Hand layout, throttle mode and language stay.</summary>
+    /// <summary>
+    /// Back to the default controls and sound, then saves. Hand layout, throttle mode and language stay, and so does
+    /// a keyboard or game controller scheme (the touch arrows would leave a desktop player without a way to drive).
+    /// </summary>
     public void ResetControls()
     {
-        InputType = InputType.TouchAll;
+        if (InputType is not (InputType.Keyboard or InputType.Controller)) InputType = InputType.TouchAll;
         BrakeOnSteer = 1;
         MetricSystem = true;
         RandomMusic = false;

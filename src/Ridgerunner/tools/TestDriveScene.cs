@@ -81,7 +81,9 @@ public static class TestDriveScene
             world.Origin = map!.WorldOffset;
             world.Data = map.TerrainData;
             spawn = MapStart(map);
-            cam = Camera.Main?.GameObject ?? NewCamera();
+            // The map brings its camera (not yet the main one while the scene is being built): drive that one.
+            cam = scene.GetRootGameObjects().FirstOrDefault(g => g.Tag == "MainCamera" && g.GetComponent<Camera>() is not null)
+                  ?? NewCamera();
             where = map.Scene;
         }
         else

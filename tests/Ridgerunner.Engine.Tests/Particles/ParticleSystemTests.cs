@@ -280,6 +280,25 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void ParticlesAtTheLensFadeOutAndNearerOnesAreLeftOut()
+    {
+        var ps = NewSystem(p => { p.RateOverTime = 0f; p.StartSpeed = 0f; p.SimulationSpace = ParticleSimulationSpace.World; p.StartColor = new ColorRange(Color.White); });
+        var camera = NewCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);   // looking along +z
+        // One particle 0.3 m in front of the lens, one 1.55 m (halfway through the fade), one 10 m away.
+        foreach (float z in new[] { -9.7f, -8.45f, 0f })
+        {
+            ps.Transform.Position = new Vector3(0f, 0f, z);
+            ps.Emit(1);
+        }
+        var ctx = new RecordingContext();
+        ((ICustomRenderer)ps).Render(ctx, camera);
+        var mesh = ctx.Last!;
+        Assert.Equal(2 * 2, mesh.DrawTriangles);
+        Assert.Equal(1f, mesh.Colors![0].A, 3);          // the far one, drawn first
+        Assert.Equal(0.5f, mesh.Colors[4].A, 2);         // halfway through the fade
+    }
+
+    [Fact]
     public void AnEmptySystemDrawsNothing()
     {
         var ps = NewSystem();

@@ -573,7 +573,7 @@ public class PlayerProfileTests : CoreTestBase
     public void Reset_controls_restores_and_saves_only_the_control_and_sound_options()
     {
         var p = Profile;
-        p.InputType = InputType.Keyboard;
+        p.InputType = InputType.GyroTouchGas;
         p.BrakeOnSteer = 3;
         p.MetricSystem = false;
         p.RandomMusic = true;

@@ -73,6 +73,14 @@ public class TestDriveSceneTests : VehicleTestBase
         Assert.Equal(9, EngineObject.FindObjectsOfType<MapWorld>().Single().PreviewTiles.Count);
         Frames(150, KeyCode.W);
         Assert.True(control.GetSpeedMPS() > 3f, $"speed {control.GetSpeedMPS():0.0} on {map}");
+
+        // One camera, the map's own, and F1 flies it while the car lets go of its pedals.
+        Assert.Single(EngineObject.FindObjectsOfType<Camera>());
+        Tap(KeyCode.F1);
+        var cam = Camera.Main!.Transform.Position;
+        Frames(30, KeyCode.S);
+        Assert.Equal(0f, control.Throttle);
+        Assert.True(Vector3.Distance(cam, Camera.Main!.Transform.Position) > 3f, "S flies the free camera back");
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -18,10 +18,16 @@ public static class ScatterMeshes
     };
 
     /// <summary>
-    /// The mesh of a kind. With <paramref name="far"/>, the version drawn far off: the same shapes with about a
-    /// quarter of the triangles (fewer sides, unsplit blobs, no cone undersides) and its corners shared between
-    /// the triangles that meet there (smooth shaded), so far instances cost a fraction of the vertex work.
+    /// The mesh of a kind. With <paramref name="far"/>, the version drawn far off: the same shapes, flat shaded
+    /// like the near one so the scenery keeps its faceted look, with a third to three quarters of the triangles
+    /// (two thirds of the sides, unsplit blobs, no cone undersides), so far instances cost a fraction of the vertex work.
     /// </summary>
+    /// <summary>
+    /// Kinds whose far mesh looks as the near one does from afar: cones and rocks. Leafy blobs lose their lit
+    /// facets when they have fewer, so broadleaf trees, shrubs and palms keep their one mesh.
+    /// </summary>
+    public static bool HasFarMesh(string kind) => kind is "pine" or "snowpine" or "rock";
+
     public static Mesh Build(ScatterKind kind, int seed, bool far = false)
     {
         var colors = kind.Colors.Select(Color.FromHex).ToArray();
@@ -88,16 +94,15 @@ public static class ScatterMeshes
     {
         private readonly List<Vector3> v = new();
         private readonly List<Color> c = new();
-        // Triangles whose corners are never shared with another's (the faces of two-sided leaves).
-        private readonly HashSet<int> alone = new();
         private readonly PeriodicNoise noise;
 
         public Builder(PeriodicNoise noise) { this.noise = noise; }
 
-        /// <summary>Build the far version: fewer sides, unsplit blobs, no undersides, shared corners.</summary>
+        /// <summary>Build the far version: fewer sides, unsplit blobs, no undersides.</summary>
         public bool Far { get; init; }
 
-        private int Sides(int sides) => Far ? Math.Max(3, sides / 2) : sides;
+        // Two thirds of the sides: a cone of six still reads as round from afar, one of four as a pyramid.
+        private int Sides(int sides) => Far ? Math.Max(4, (sides * 2 + 2) / 3) : sides;
 
         /// <summary>Adds a triangle facing away from <paramref name="inside"/>.</summary>
         private void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 inside, Color col)
@@ -108,21 +113,9 @@ public static class ScatterMeshes
             c.Add(col); c.Add(col); c.Add(col);
         }
 
-        /// <summary>A triangle facing away from <paramref name="inside"/> with a colour at each corner.</summary>
-        private void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 inside, Color ca, Color cb, Color cd)
-        {
-            var n = Vector3.Cross(b - a, d - a);
-            if (Vector3.Dot(n, (a + b + d) / 3f - inside) < 0f) { (b, d) = (d, b); (cb, cd) = (cd, cb); }
-            v.Add(a); v.Add(b); v.Add(d);
-            c.Add(ca); c.Add(cb); c.Add(cd);
-        }
-
         private void TwoSided(Vector3 a, Vector3 b, Vector3 d, Color col)
         {
-            // The two faces must not share corners: their normals would cancel.
-            alone.Add(v.Count / 3);
             v.Add(a); v.Add(b); v.Add(d);
-            alone.Add(v.Count / 3);
             v.Add(a); v.Add(d); v.Add(b);
             for (int i = 0; i < 6; i++) c.Add(col);
         }
@@ -170,29 +163,22 @@ public static class ScatterMeshes
         public void Blob(Vector3 centre, Vector3 radii, Color col, float lumpiness, Color? second = null)
         {
             var (verts, faces) = Icosphere(split: !Far);
+            // Twenty flat faces sit well inside the sphere through their corners: a little larger, the far blob
+            // covers what the near one does.
+            if (Far) radii *= 1.12f;
             var moved = verts.Select((p, i) =>
             {
                 float k = 1f + lumpiness * (noise.Random01(i, 7) - 0.5f);
                 return centre + new Vector3(p.X * radii.X, p.Y * radii.Y, p.Z * radii.Z) * k;
             }).ToArray();
-            if (Far)
-            {
-                // Shaded per corner rather than per face, so the corners can be shared.
-                var shade = moved.Select((p, i) =>
-                {
-                    var col2 = second is { } s2 && noise.Random01(i, 3) > 0.5f ? s2 : col;
-                    return col2 * (0.85f + 0.25f * Math.Clamp((p - centre).Y / MathF.Max(0.01f, radii.Y), -1f, 1f));
-                }).ToArray();
-                for (int f = 0; f < faces.Length; f += 3)
-                    Tri(moved[faces[f]], moved[faces[f + 1]], moved[faces[f + 2]], centre,
-                        shade[faces[f]], shade[faces[f + 1]], shade[faces[f + 2]]);
-                return;
-            }
             for (int f = 0; f < faces.Length; f += 3)
             {
                 var a = moved[faces[f]]; var b = moved[faces[f + 1]]; var d = moved[faces[f + 2]];
                 var col2 = second is { } s2 && noise.Random01(f, 3) > 0.5f ? s2 : col;
-                float lightUp = 0.85f + 0.25f * Math.Clamp(((a + b + d) / 3f - centre).Y / MathF.Max(0.01f, radii.Y), -1f, 1f);
+                // The unsplit blob's faces are larger, their middles further inside: measured on the sphere, so
+                // its top is as bright as the near blob's.
+                float up = ((a + b + d) / 3f - centre).Y / MathF.Max(0.01f, radii.Y) / (Far ? 0.795f : 1f);
+                float lightUp = 0.85f + 0.25f * Math.Clamp(up, -1f, 1f);
                 Tri(a, b, d, centre, col2 * lightUp);
             }
         }
@@ -208,7 +194,9 @@ public static class ScatterMeshes
 
         public Mesh Finish(string name)
         {
-            if (Far) return FinishShared(name);
+            // Shading scales the whole colour, alpha with it; scenery is opaque, and a vertex alpha below one
+            // would let whatever was drawn before show through the leaves.
+            for (int i = 0; i < c.Count; i++) c[i] = c[i].WithAlpha(1f);
             var verts = v.ToArray();
             var normals = new Vector3[verts.Length];
             for (int i = 0; i < verts.Length; i += 3)
@@ -224,48 +212,6 @@ public static class ScatterMeshes
                 Colors = c.ToArray(),
                 Uvs = new Vector2[verts.Length],
                 Triangles = Enumerable.Range(0, verts.Length).ToArray(),
-            };
-            mesh.MarkChanged();
-            return mesh;
-        }
-
-        /// <summary>
-        /// One vertex per distinct corner (position and colour), its normal the area-weighted mean of the
-        /// triangles meeting there: a third to a sixth of the vertices of the flat-shaded mesh.
-        /// </summary>
-        private Mesh FinishShared(string name)
-        {
-            var index = new Dictionary<(Vector3, Color, int), int>();
-            var verts = new List<Vector3>();
-            var colors = new List<Color>();
-            var normals = new List<Vector3>();
-            var tris = new int[v.Count];
-            for (int i = 0; i < v.Count; i += 3)
-            {
-                var n = Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
-                for (int k = 0; k < 3; k++)
-                {
-                    var key = (v[i + k], c[i + k], alone.Contains(i / 3) ? i / 3 + 1 : 0);
-                    if (!index.TryGetValue(key, out int at))
-                    {
-                        at = index[key] = verts.Count;
-                        verts.Add(v[i + k]);
-                        colors.Add(c[i + k]);
-                        normals.Add(Vector3.Zero);
-                    }
-                    normals[at] += n;
-                    tris[i + k] = at;
-                }
-            }
-            for (int i = 0; i < normals.Count; i++) normals[i] = normals[i].Normalized();
-            var mesh = new Mesh
-            {
-                Name = name + " scenery far",
-                Vertices = verts.ToArray(),
-                Normals = normals.ToArray(),
-                Colors = colors.ToArray(),
-                Uvs = new Vector2[verts.Count],
-                Triangles = tris,
             };
             mesh.MarkChanged();
             return mesh;

@@ -6,7 +6,7 @@ namespace Ridgerunner.Content;
 /// Draws a map's trees and rocks with instanced meshes. The instances stand in the map's frame (relative to this
 /// object, which the race world copies into every tile) and are bucketed into square cells; each frame only the
 /// cells within <see cref="DrawDistance"/> of the camera and in view are drawn, instances beyond
-/// <see cref="FarDistance"/> with their kind's far mesh (about a quarter of the triangles, shared vertices).
+/// <see cref="FarDistance"/> with their kind's far mesh (a third to three quarters of the triangles).
 /// </summary>
 public sealed class ScatterRenderer : Component, ICustomRenderer
 {
@@ -103,7 +103,7 @@ public sealed class ScatterSet
     }
 
     public Mesh[] Meshes { get; }
-    /// <summary>Each kind's mesh for instances beyond <see cref="ScatterRenderer.FarDistance"/> (fewer, shared vertices).</summary>
+    /// <summary>Each kind's mesh for instances beyond <see cref="ScatterRenderer.FarDistance"/> (fewer triangles).</summary>
     public Mesh[] FarMeshes { get; }
     public Material[] Materials { get; }
     public List<Cell>[] Cells { get; }
@@ -119,7 +119,7 @@ public sealed class ScatterSet
         for (int k = 0; k < kinds; k++)
         {
             meshes[k] = ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k);
-            far[k] = ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k, far: true);
+            far[k] = ScatterMeshes.HasFarMesh(def.Theme.Scatter[k].Kind) ? ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k, far: true) : meshes[k];
             materials[k] = new Material("Lit") { Name = def.Theme.Scatter[k].Kind, DoubleSided = def.Theme.Scatter[k].Kind == "palm" };
             var (mmin, mmax) = meshes[k].Bounds;
             var buckets = new Dictionary<int, List<ScatterInstance>>();

@@ -67,7 +67,6 @@ public static class MenuScene
         protected override void Update()
         {
             // The start routine opens the main menu after 0.15 s; open the wanted panel over it after that.
-            // After the start routine has opened the first panel, and a frame more.
             var menu = MenuLogic.instance;
             if (menu?.CurrentMenu is null || ++frames < 2) return;
             if (menu is not null && Panel == "QuickRaceLocked") menu.ShowQRLockedPopup();

@@ -195,6 +195,7 @@ public static class RaceHud
         resume.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 0f), new Vector2(320f, UiStyle.ButtonHeight));
         resume.OnClick.AddListener(race.OnResume);
         race.PausePanel = panel;
+        PausePanel.Attach(panel.GameObject);
         panel.GameObject.SetActive(false);
     }
 }

@@ -7,7 +7,7 @@ namespace Ridgerunner.Tests.Content;
 /// <summary>Far scenery: lighter meshes of the same shapes, and the renderer choosing them by distance.</summary>
 public class ScatterLodTests : GameTest
 {
-    public static TheoryData<string> Kinds => new() { "pine", "snowpine", "broadleaf", "palm", "shrub", "rock" };
+    public static TheoryData<string> Kinds => new() { "pine", "snowpine", "rock" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -16,12 +16,14 @@ public class ScatterLodTests : GameTest
         var k = new ScatterKind { Kind = kind };
         var near = ScatterMeshes.Build(k, 5);
         var far = ScatterMeshes.Build(k, 5, far: true);
-        // Palms keep their fronds whole (thin, two-sided), so they save least.
+        Assert.True(ScatterMeshes.HasFarMesh(kind));
         Assert.True(far.TriangleCount * 3 <= near.TriangleCount * 2, $"{far.TriangleCount} far triangles against {near.TriangleCount}");
-        // Corners are shared: fewer vertices than three a triangle, every normal of unit length.
-        Assert.True(far.VertexCount < far.TriangleCount * 3, $"{far.VertexCount} vertices for {far.TriangleCount} triangles");
+        // Flat shaded like the near one: every normal of unit length.
         Assert.All(far.Normals!, n => Assert.Equal(1f, n.Length(), 3));
         Assert.All(far.Triangles, i => Assert.InRange(i, 0, far.VertexCount - 1));
+        // Opaque, however the faces are shaded: nothing drawn before shows through.
+        Assert.All(near.Colors!, c => Assert.Equal(1f, c.A));
+        Assert.All(far.Colors!, c => Assert.Equal(1f, c.A));
         // It stands where the near one stands: bounds within a fifth of the near one's size.
         var (nmin, nmax) = near.Bounds;
         var (fmin, fmax) = far.Bounds;

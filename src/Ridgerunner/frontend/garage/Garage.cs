@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Globalization;
+using Ridgerunner.Engine.Ui;
+
+namespace Ridgerunner.Frontend;
+
+/// <summary>
+/// The garage: shows the selected car as its show model in preview mode (no wheel physics, no sound), cycles the
+/// catalogue, makes the shown car the player's, and buys cars and paint jobs with coins. Leaving it never leaves
+/// a car the player does not own as their car.
+/// </summary>
+public partial class Garage : Component
+{
+    public int selected_car;
+    public VehicleInfo? info;
+    public GameObject? loaded_car;
+    public Transform? CarHolder;
+    public Text? TopLabel, BottomLabel, LockText, Coins;
+    public Button? Next, Unlock, SelectButton;
+    public bool onChangeCarFinish = true;
+    public bool starting;
+    public int ForPurchasePaintJob;
+    public int coins;
+    public UiAnimator? CoinsAnimator;
+
+    /// <summary>The car the player last lacked the coins for ("3-Name"), also read by the dialog's Later button.</summary>
+    public static string GAstr { get => Dialog.GAstr; set => Dialog.GAstr = value; }
+
+    /// <summary>The last car the player owned while the garage was open: put back if they leave on a locked one.</summary>
+    private int lastOwnedCar;
+    private bool started;
+
+    private static PlayerProfile Profile => PlayerProfile.Instance;
+    private static VehicleInfo[] Cars => GameSettings.Instance.AllVehicle;
+
+    protected override void OnEnable()
+    {
+        bool direct = Z3KHelper.IsDirectGarage;
+        SelectButton?.GameObject.SetActive(direct);
+        Next?.GameObject.SetActive(!direct);
+        selected_car = Math.Clamp(Profile.PlayerVehicleIndex, 0, Math.Max(0, Cars.Length - 1));
+        Unlock?.GameObject.SetActive(!Profile.IsCarUnlocked(selected_car));
+        lastOwnedCar = Profile.IsCarUnlocked(selected_car) ? selected_car : 0;
+        // A change cut short by closing the garage would leave the arrows dead.
+        onChangeCarFinish = true;
+        var menu = MenuLogic.instance;
+        if (menu is not null)
+        {
+            menu.image?.SetActive(false);
+            menu.Header?.SetActive(false);
+            menu.MainMenu?.SetActive(false);
+        }
+        if (started) { onChangeCarFinish = false; StartCoroutine(ChangeCar(selected_car, true)); }
+    }
+
+    protected override void Start()
+    {
+        started = true;
+        onChangeCarFinish = false;
+        StartCoroutine(ChangeCar(selected_car, true));
+        coins = Profile.Coins;
+        if (Coins is not null) Coins.Value = coins.ToString(CultureInfo.InvariantCulture);
+        CoinsAnimator ??= Coins?.GameObject.GetComponent<UiAnimator>();
+    }
+
+    protected override void OnDisable()
+    {
+        Z3KHelper.IsDirectGarage = false;
+        if (!starting) PutBackOwnedCar();
+    }
+
+    /// <summary>A locked car shown last is not left as the player's car: the last owned one is saved instead.</summary>
+    public void PutBackOwnedCar()
+    {
+        if (Profile.IsCarUnlocked(Profile.PlayerVehicleIndex)) return;
+        Log.Info("Garage: car " + Profile.PlayerVehicleIndex.ToString(CultureInfo.InvariantCulture) + " is not owned; car "
+            + lastOwnedCar.ToString(CultureInfo.InvariantCulture) + " is put back");
+        Profile.PlayerVehicleIndex = lastOwnedCar;
+        Profile.Save();
+    }
+
+    protected override void Update()
+    {
+        if (Profile.Coins == coins) return;
+        coins = Profile.Coins;
+        if (Coins is not null) Coins.Value = coins.ToString(CultureInfo.InvariantCulture);
+        CoinsAnimator?.Play("Change", 0f);
+    }
+
+    /// <summary>The catalogue index one step on from <paramref name="index"/>, wrapping both ways.</summary>
+    public static int Step(int index, int dir, int count) => count <= 0 ? 0 : (((index + dir) % count) + count) % count;
+
+    public void OnChangeCar(int dir)
+    {
+        if (starting || !onChangeCarFinish) return;
+        selected_car = Step(selected_car, dir, Cars.Length);
+        onChangeCarFinish = false;
+        StartCoroutine(ChangeCar(selected_car, true));
+    }
+
+    private IEnumerator ChangeCar(int index, bool reload)
+    {
+        if (index < 0 || index >= Cars.Length) { onChangeCarFinish = true; yield break; }
+        if (reload)
+        {
+            if (loaded_car is not null) Destroy(loaded_car);
+            loaded_car = null;
+            info = Cars[index];
+            yield return new WaitForEndOfFrame();
+            string show = CarTemplates.ShowPath(info.Id);
+            if (!Templates.Exists(show)) CarTemplates.RegisterAll();
+            loaded_car = Templates.Instantiate(show);
+            if (loaded_car is null) Log.Warning("Garage: no show model for " + info.Id);
+            else if (loaded_car.GetComponent<CarControl>() is { } control) control.MenuMode(true);
+        }
+        info ??= Cars[index];
+        RefreshIcons();
+        Profile.PlayerVehicleIndex = index;
+        if (Profile.IsCarUnlocked(index)) lastOwnedCar = index;
+        if (LockText is not null) LockText.Value = GetUnlockPrice(index).ToString(CultureInfo.InvariantCulture);
+        if (reload && loaded_car is not null)
+        {
+            if (loaded_car.GetComponent<CarCamera>() is { } cam) cam.Enabled = false;
+            if (CarHolder is not null) loaded_car.Transform.SetParent(CarHolder, false);
+            loaded_car.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            loaded_car.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            loaded_car.Transform.LocalScale = System.Numerics.Vector3.One;
+            int paint = index < Profile.LastPainted.Length ? Profile.LastPainted[index] : 0;
+            if (paint > 0 && paint < info.paints.Length) CarPaints.Apply(loaded_car, info.Id, info.paints[paint].Paint);
+        }
+        if (TopLabel is not null) TopLabel.Value = info.Name.ToUpperInvariant();
+        if (BottomLabel is not null) BottomLabel.Value = info.Description;
+        onChangeCarFinish = true;
+    }
+
+    /// <summary>The car's price in coins; a remote price list too short for the catalogue gives the catalogue price.</summary>
+    public static int GetUnlockPrice(int carIndex)
+    {
+        var costs = Z3KDynamicConstants.CarCoinCosts;
+        if (carIndex >= 0 && carIndex < costs.Length) return costs[carIndex];
+        var cars = GameSettings.Instance.AllVehicle;
+        return carIndex >= 0 && carIndex < cars.Length ? cars[carIndex].UnlockPrice : 0;
+    }
+
+    public void RefreshIcons()
+    {
+        bool owned = Profile.IsCarUnlocked(selected_car);
+        bool direct = Z3KHelper.IsDirectGarage;
+        Unlock?.GameObject.SetActive(!owned);
+        SelectButton?.GameObject.SetActive(owned && direct);
+        Next?.GameObject.SetActive(owned && !direct);
+    }
+
+    public void OnBuyCar()
+    {
+        if (selected_car < 0 || selected_car >= Cars.Length) return;
+        info = Cars[selected_car];
+        // A second click on a car already bought (a double click) charges nothing: the profile answers "owned".
+        if (Profile.IsCarUnlocked(selected_car)) { RefreshIcons(); return; }
+        int price = GetUnlockPrice(selected_car);
+        if (Profile.Coins >= price)
+        {
+            if (Profile.UnlockCar(selected_car, true, true))
+            {
+                lastOwnedCar = selected_car;
+                RefreshIcons();
+            }
+            return;
+        }
+        GAstr = (selected_car + 1).ToString(CultureInfo.InvariantCulture) + "-" + info.Name;
+        Z3KAnalyticsHelper.LogEvent("Not Enough Coins - Popup Shown", GAstr);
+        Dialog.Instance?.ShowDialog("", Locale.Get("garage.notenough"), Dialog.eDialogButton.Later_BuyCoins, OnBuyCoins);
+    }
+
+    public void OnBuyCoins()
+    {
+        Z3KAnalyticsHelper.LogEvent("Not Enough Coins - Popup Buy Coins", GAstr);
+        var menu = MenuLogic.instance;
+        bool direct = Z3KHelper.IsDirectGarage;
+        menu?.OnShowMenu(menu.shopMenu);
+        Z3KHelper.IsDirectGarage = direct;
+    }
+
+    /// <summary>Buys paint <paramref name="index"/> of the shown car when affordable; an owned paint is worn.</summary>
+    public void OnBuyPaintJob(int index)
+    {
+        if (selected_car < 0 || selected_car >= Cars.Length) return;
+        var car = Cars[selected_car];
+        if (index < 0 || index >= car.paints.Length) return;
+        var paint = car.paints[index];
+        bool owned = paint.UnlockPrice == 0 || Profile.UnlockedContent.Contains(paint.Thumb);
+        if (!owned)
+        {
+            if (Profile.Coins < paint.UnlockPrice) return;
+            ForPurchasePaintJob = index;
+            if (!Profile.UnlockPaintJob(selected_car, index)) return;
+        }
+        Profile.LastPainted[selected_car] = index;
+        Profile.Save();
+        if (loaded_car is not null) CarPaints.Apply(loaded_car, car.Id, paint.Paint);
+        RefreshIcons();
+    }
+
+    public void OnStart() => starting = true;
+
+    public void OnBack() => Profile.Save();
+
+    public void OnSelectCar() { }
+    public void OnChangePaint(int index) { }
+    public void RefreshDecalButtons() { }
+}

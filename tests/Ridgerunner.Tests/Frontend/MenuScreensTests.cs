@@ -1,0 +1,89 @@
+using Ridgerunner.Engine;
+using Ridgerunner.Engine.Storage;
+using Ridgerunner.Engine.Ui;
+
+namespace Ridgerunner.Tests.Frontend;
+
+/// <summary>The options, coin shop and daily reward screens inside the real menu, by mouse and keyboard.</summary>
+public class MenuScreensTests : GameTest
+{
+    private readonly UiDriver ui = new();
+    private DateTime today = new(2026, 3, 30, 12, 0, 0, DateTimeKind.Local);
+
+    public MenuScreensTests()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        GameScenes.RegisterAll();
+        UiDialogs.Install();
+        DeviceFacts.Clock = () => today;
+        MenuLogic.GDPR_SHOWN = true;
+        GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
+        SceneManager.LoadScene(MenuScene.SceneName);
+        ui.Frame(30);
+    }
+
+    private static MenuLogic Menu => MenuLogic.instance!;
+
+    private static PlayerProfile Restarted()
+    {
+        Prefs.Save();
+        EngineLoop.Reset();
+        return PlayerProfile.Instance;
+    }
+
+    [Fact]
+    public void Options_opened_from_the_menu_moves_a_volume_and_escape_goes_back_saving_it()
+    {
+        ui.Click("MainMenu/MoreButtons/OptionsButton");
+        ui.Frame(2);
+        Assert.True(ui.IsShown("OptionsMenu/controlsTab/Volumes/MusicSlider"));
+        ui.SetSlider("OptionsMenu/controlsTab/Volumes/MusicSlider", 0.2f);
+        ui.Click("OptionsMenu/controlsTab/Controls/Schemes/controller");
+        ui.PressBack();
+        ui.Frame(2);
+        Assert.True(ui.IsShown("MainMenu/MoreButtons/OptionsButton"));
+        Assert.False(Z3KDR.ignoreEscape);
+        var p = Restarted();
+        Assert.Equal(0.2f, p.MusicVolume, 2);
+        Assert.Equal(InputType.Controller, p.InputType);
+    }
+
+    [Fact]
+    public void The_shop_shows_the_stored_order_and_buying_charges_nothing()
+    {
+        Z3KDynamicConstants.StoreOrderJSON = "{\"remove_ads\":1,\"coins_pack_2\":2}";
+        PlayerProfile.Instance.Coins = 300;
+        PlayerProfile.Instance.Save();
+        ui.Click("Header/ShopButton");
+        ui.Frame(2);
+        var panel = Menu.shopMenu!.Transform.Find("storeItemsPanel")!;
+        Assert.Equal(new[] { "storeItem_remove_ads", "storeItem_coins_pack_2" },
+            Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).GameObject.Name).ToArray());
+        ui.Click("storeItem_coins_pack_2/BuyButton");
+        ui.Frame(2);
+        Assert.Equal(300, PlayerProfile.Instance.Coins);
+        Assert.Equal(300, Restarted().Coins);
+    }
+
+    [Fact]
+    public void The_daily_reward_is_claimed_from_the_menu_once()
+    {
+        ui.Click("MainMenu/MoreButtons/DailyButton");
+        ui.Frame(2);
+        Assert.True(ui.IsShown("DailyReward/Box/Days/Day1/claimButton"));
+        Assert.False(ui.IsShown("DailyReward/Box/Days/Day2/claimButton"));
+        ui.Click("DailyReward/Box/Days/Day1/claimButton");
+        ui.Frame(2);
+        Assert.False(ui.IsShown("DailyReward"));
+        Assert.False(Z3KDR.ignoreEscape);
+        Assert.Equal(Z3KDR.MenuRewardList[0], PlayerProfile.Instance.Coins);
+        ui.Click("MainMenu/MoreButtons/DailyButton");
+        ui.Frame(2);
+        Assert.False(ui.IsShown("DailyReward/Box/Days/Day1/claimButton") && Menu.dailyReward!.drbs[0].canget);
+        ui.PressBack();
+        ui.Frame(2);
+        Assert.False(ui.IsShown("DailyReward"));
+        Assert.Equal(Z3KDR.MenuRewardList[0], Restarted().Coins);
+    }
+}

@@ -229,6 +229,8 @@ public static class SceneManager
         }
     }
 
+    internal static void Forget(SceneLoadOperation op) => AsyncQueue.Remove(op);
+
     internal static void RunDeferredLoads()
     {
         if (DeferredLoads.Count == 0) return;
@@ -332,6 +334,22 @@ public sealed class SceneLoadOperation : AsyncOperation
         }
         if (!AllowSceneActivation) return;
         SceneManager.Activate(scene!, mode);
+        Finish();
+    }
+
+    /// <summary>True when the load was dropped by <see cref="Cancel"/> (the scene never activates).</summary>
+    public bool Cancelled { get; private set; }
+
+    /// <summary>
+    /// Drops a load that has not activated yet: what it built so far is destroyed and the queue moves on to the
+    /// next load (a load held back for ever would otherwise block every later one). A finished load is left alone.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsDone) return;
+        Cancelled = true;
+        SceneManager.Forget(this);
+        if (scene is not null) World.DestroySceneObjects(scene);
         Finish();
     }
 }

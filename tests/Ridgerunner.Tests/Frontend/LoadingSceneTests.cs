@@ -239,4 +239,23 @@ public class LoadingSceneTests : GameTest
         Assert.True(ui.IsShown("FreeRideMenu"));
         Assert.Empty(EngineObject.FindObjectsOfType<GameLogic>());
     }
+
+    [Fact]
+    public void LeavingTheCardWithoutRacingDropsTheHeldMapSoTheNextLoadStillRuns()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        Race(GameMode.Race);
+        Prefs.SetInt(Loading.IntroducedKey(GameMode.Race), 1);
+        LoadCard();
+        SceneManager.LoadScene(MenuLogic.SceneName);
+        ui.Frame(20);
+        Assert.Equal(MenuLogic.SceneName, Active);
+        Assert.Equal(0, StubRace.Created);
+        var loading = LoadCard();
+        Assert.True(loading.MapReady);
+        ui.Click("nextButton");
+        ui.Frame(3);
+        Assert.Equal(StubMap, Active);
+        Assert.Equal(1, StubRace.Created);
+    }
 }

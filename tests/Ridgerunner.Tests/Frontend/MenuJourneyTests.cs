@@ -254,15 +254,18 @@ public class MenuJourneyTests : GameTest
         Assert.True(ui.IsShown(panel));
     }
 
-    [Fact]
-    public void EveryMainMenuPanelIsReachedAndLeftByKeyboardAlone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryMainMenuPanelIsReachedAndLeftByKeyboardOrPadAlone(bool pad)
     {
         MenuLogic.GDPR_SHOWN = true;
         MenuLogic.QuickRaceProgress = () => true;
         ToMenu();
+        void Move(MoveDirection d) { if (pad) ui.PadNavigate(d); else ui.Navigate(d); }
         // The first arrow press puts the keyboard in charge of the focus.
-        ui.Navigate(MoveDirection.Down);
-        ui.Navigate(MoveDirection.Up);
+        Move(MoveDirection.Down);
+        Move(MoveDirection.Up);
         foreach (var (path, panel) in new[]
                  {
                      ("CareerButton", "CarrerMenu"), ("QuickRaceButton", "QuickRaceMenu"), ("FreeDriveButton", "FreeRideMenu"),
@@ -275,17 +278,32 @@ public class MenuJourneyTests : GameTest
             foreach (var step in walk)
             {
                 if (ui.FocusedName == path) break;
-                ui.Navigate(step);
+                Move(step);
             }
             Assert.Equal(path, ui.FocusedName);
-            ui.Submit();
+            if (pad) ui.PressPad(GamepadButton.South); else ui.Submit();
             ui.Frame();
             Assert.True(ui.IsShown(panel), panel);
-            ui.PressBack();
+            if (pad) ui.PressPad(GamepadButton.East); else ui.PressBack();
             ui.Frame();
             Assert.True(ui.IsShown("MainMenu"));
             // Focus starts over on the main menu's first button.
             ui.Frame();
         }
+    }
+
+    [Fact]
+    public void TextsRefillWhenTheLanguageChanges()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        ToMenu();
+        Assert.Equal("CAREER", ui.ReadText("CareerButton/Text"));
+        Locale.Load("de");
+        ui.Frame();
+        Assert.Equal(Locale.Get("menu.career").ToUpperInvariant(), ui.ReadText("CareerButton/Text"));
+        Assert.NotEqual("CAREER", ui.ReadText("CareerButton/Text"));
+        Locale.Load("en");
+        ui.Frame();
+        Assert.Equal("CAREER", ui.ReadText("CareerButton/Text"));
     }
 }

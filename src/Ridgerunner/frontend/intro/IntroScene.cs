@@ -73,12 +73,19 @@ public class IntroSceneScript : Component
     {
         // The alert itself takes the key while it is open, so one press never closes and reopens it.
         if (isPopupShown || leaving) return true;
+        AskToExit();
+        return true;
+    }
+
+    /// <summary>Asks "Exit?" (once: while the question is open nothing asks again).</summary>
+    public void AskToExit()
+    {
+        if (isPopupShown || leaving) return;
         isPopupShown = true;
         Z3KAnalyticsHelper.LogEvent("Exit Popup", "Shown");
         NativeDialogs.Service.ShowConfirm(
             LocalizedText.Get("dialog.exit.title", "Exit?"), LocalizedText.Get("dialog.exit.message", "Are you sure you want to exit the game?"),
             LocalizedText.Get("common.yes", "Yes"), LocalizedText.Get("common.no", "No"), OnAlertButton, OnAlertCancelled);
-        return true;
     }
 
     /// <summary>The exit alert's button: only "Yes" quits. Both callbacks end the alert, whichever came.</summary>
@@ -141,21 +148,30 @@ public static class IntroScene
         Tools.ScreenTour.Register("Intro-Exit", () =>
         {
             SceneManager.LoadScene(SceneName);
-            new GameObject("TourExit").AddComponent<AskExit>();
+            var asker = new GameObject("TourExit");
+            EngineObject.DontDestroyOnLoad(asker);
+            asker.AddComponent<AskExit>();
         });
     }
 
+    /// <summary>Opens the exit question for the screen tour, and answers it (no) once the tour has moved on.</summary>
     private sealed class AskExit : Component
     {
         private int frames;
+        private bool asked;
+
         protected override void Update()
         {
-            if (++frames < 3) return;
             var intro = FindObjectOfType<IntroSceneScript>();
-            if (intro is not null && !intro.isPopupShown)
-                NativeDialogs.Service.ShowConfirm(LocalizedText.Get("dialog.exit.title", "Exit?"),
-                    LocalizedText.Get("dialog.exit.message", "Are you sure you want to exit the game?"),
-                    LocalizedText.Get("common.yes", "Yes"), LocalizedText.Get("common.no", "No"), null, null);
+            if (!asked)
+            {
+                if (intro is null || ++frames < 3) return;
+                asked = true;
+                intro.AskToExit();
+                return;
+            }
+            if (intro is not null) return;
+            if (NativeDialogs.Service is UiDialogs d && d.OpenKind == NativeDialogKind.Confirm) d.Back();
             Destroy(GameObject);
         }
     }

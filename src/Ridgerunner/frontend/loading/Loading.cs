@@ -49,6 +49,12 @@ public class Loading : Component
 
     protected override void Awake() => BackKey.Register(OnBack, BackKey.ScreenPriority, this);
 
+    /// <summary>Left without starting the race: the map held back behind the card is dropped, so later loads are not stuck behind it.</summary>
+    protected override void OnDestroy()
+    {
+        if (async is not null && !mapRequested && !async.IsDone) async.Cancel();
+    }
+
     protected override void Start()
     {
         foreach (var m in Enum.GetValues<GameMode>()) gameModeNames[m] = ModeName(m);

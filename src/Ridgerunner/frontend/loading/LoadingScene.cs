@@ -14,9 +14,9 @@ public static class LoadingScene
     public static void Register()
     {
         SceneManager.Register(SceneName, _ => Build());
-        Tools.ScreenTour.Register("Loading-Card", () => Tour(GameMode.Jam, introduced: true, intro: false), 90);
-        Tools.ScreenTour.Register("Loading-Intro", () => Tour(GameMode.Jam, introduced: false, intro: true), 90);
-        Tools.ScreenTour.Register("Loading-HowTo", () => Tour(GameMode.Collector, introduced: false, intro: false, howTo: true), 90);
+        Tools.ScreenTour.Register("Loading-Card", () => Tour(GameMode.Jam, introduced: true, intro: false), 150);
+        Tools.ScreenTour.Register("Loading-Intro", () => Tour(GameMode.Jam, introduced: false, intro: true), 160);
+        Tools.ScreenTour.Register("Loading-HowTo", () => Tour(GameMode.Collector, introduced: false, intro: false, howTo: true), 160);
     }
 
     /// <summary>For the screen tour: the card of a gate-hunter race on the first map (never started).</summary>
@@ -27,6 +27,7 @@ public static class LoadingScene
         Ridgerunner.Engine.Storage.Prefs.SetInt(Loading.IntroducedKey(mode), introduced ? 1 : 0);
         SceneManager.LoadScene(SceneName);
         var go = new GameObject("TourLoading");
+        EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<TourStep>().Action = l =>
         {
             if (intro) l.IntroduceMode(mode);
@@ -37,12 +38,16 @@ public static class LoadingScene
     private sealed class TourStep : Component
     {
         public Action<Loading>? Action;
+        private Loading? target;
         private int frames;
         protected override void Update()
         {
-            if (++frames < 3) return;
-            var l = FindObjectOfType<Loading>();
-            if (l is not null) Action?.Invoke(l);
+            // Acts once the map is built behind the card, as a player pressing Next would.
+            target ??= FindObjectOfType<Loading>();
+            var l = target;
+            if (l is not null && !Alive(l)) { Destroy(GameObject); return; }
+            if (l is null || !l.MapReady || ++frames < 3) return;
+            Action?.Invoke(l);
             Destroy(GameObject);
         }
     }

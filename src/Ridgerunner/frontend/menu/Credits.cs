@@ -83,7 +83,7 @@ public class Credits : Component
         view.GetComponent<RectTransform>()!.Anchor(TextAnchor.MiddleCenter, new Vector2(0, -10), new Vector2(820, 430));
         var content = view.Content!;
         const float lineHeight = 52f;
-        float top = 430f; // an empty screen above the first line, so it scrolls in from the bottom
+        const float top = 40f, bottom = 430f; // an empty screen after the last line, so it scrolls out before starting over
         for (int i = 0; i < Lines.Length; i++)
         {
             var (id, fallback, heading) = Lines[i];
@@ -94,7 +94,7 @@ public class Credits : Component
             t.Bold = heading;
             t.RectTransform.StretchTop(lineHeight, 0, top + i * lineHeight);
         }
-        content.SizeDelta = new Vector2(0, top * 2 + Lines.Length * lineHeight);
+        content.SizeDelta = new Vector2(0, top + bottom + Lines.Length * lineHeight);
         var start = UiFactory.CreateUiObject("startPosition", view.Viewport.Transform);
         start.AnchorMin = content.AnchorMin;
         start.AnchorMax = content.AnchorMax;

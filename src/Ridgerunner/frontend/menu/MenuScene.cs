@@ -42,9 +42,9 @@ public static class MenuScene
         {
             if (name == "MainMenu") continue;
             string panel = name;
-            Tools.ScreenTour.Register("Menu-" + panel, () => OpenMenu(panel));
+            Tools.ScreenTour.Register("Menu-" + panel, () => OpenMenu(panel), 40);
         }
-        Tools.ScreenTour.Register("Menu-QuickRaceLocked", () => OpenMenu("QuickRaceLocked"));
+        Tools.ScreenTour.Register("Menu-QuickRaceLocked", () => OpenMenu("QuickRaceLocked"), 40);
     }
 
     /// <summary>For the screen tour: the menu with a given panel (or the lock popup) open, the consent already seen.</summary>
@@ -53,7 +53,7 @@ public static class MenuScene
         MenuLogic.GDPR_SHOWN = true;
         GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
         SceneManager.LoadScene(SceneName);
-        // Made before the menu scene replaces this one, so it must outlive the load to open the panel.
+        // The load happens at the end of this frame: the opener must outlive the scene it is made in.
         var opener = new GameObject("TourOpener");
         EngineObject.DontDestroyOnLoad(opener);
         opener.AddComponent<TourOpener>().Panel = panel;
@@ -67,9 +67,8 @@ public static class MenuScene
         protected override void Update()
         {
             // The start routine opens the main menu after 0.15 s; open the wanted panel over it after that.
-            if (++frames < 15) return;
             var menu = MenuLogic.instance;
-            if (menu is not null && menu.CurrentMenu is null && frames < 600) return;
+            if (menu?.CurrentMenu is null || ++frames < 2) return;
             if (menu is not null && Panel == "QuickRaceLocked") menu.ShowQRLockedPopup();
             else if (menu is not null && Panel is not null) menu.OnShowMenu(PanelOf(menu, Panel));
             Destroy(GameObject);

@@ -79,15 +79,25 @@ internal sealed class PhysicsWorld
     // Hooked into the loop as soon as the type is touched, so its reset is registered with the engine's from the start.
     static PhysicsWorld() => Install();
 
+    // Jitter numbers bodies, shapes and contacts from one counter shared by every world of the process, and the
+    // order of its contact pairs follows those numbers; a new world would step differently after earlier ones. The
+    // reset puts the counter back where the first world found it, so a run repeats whatever ran before it.
+    private static readonly System.Reflection.FieldInfo? IdCounter =
+        typeof(JWorld).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+    private static object? firstId;
+
     private static void Install()
     {
         if (installed) return;
         installed = true;
+        if (IdCounter is not null && IdCounter.FieldType == typeof(ulong)) firstId = IdCounter.GetValue(null);
+        else Log.Warning("Physics: Jitter's id counter was not found; runs after a reset may differ from a first run");
         EngineLoop.PhysicsStep += dt => current?.Step(dt);
         EngineLoop.Resetting += () =>
         {
             current?.Jitter.Dispose();
             current = null;
+            if (firstId is not null) IdCounter!.SetValue(null, firstId);
             logged = new ConditionalWeakTable<object, HashSet<string>>();
             RayLimit = float.PositiveInfinity;
         };

@@ -20,6 +20,27 @@ public class RigidbodyTests : PhysicsTest
         return rb;
     }
 
+    /// <summary>
+    /// Jitter orders contacts by the ids it hands out; a world built after a reset must get the ids the first
+    /// world got, or a race run after others steps differently from the same race run alone.
+    /// </summary>
+    [Fact]
+    public void AWorldAfterAResetNumbersItsBodiesAsAFreshOneDoes()
+    {
+        ulong[] Build(int extra)
+        {
+            EngineLoop.Reset();
+            for (int i = 0; i < extra; i++) Box(new Vector3(10 + 3 * i, 0, 0), Vector3.One);
+            Steps(1);
+            EngineLoop.Reset();
+            var a = Box(Vector3.Zero, Vector3.One);
+            var b = Box(new Vector3(0, 2, 0), Vector3.One);
+            Steps(1);
+            return new[] { a.body!.RigidBodyId, b.body!.RigidBodyId };
+        }
+        Assert.Equal(Build(0), Build(5));
+    }
+
     public static TheoryData<ForceMode, float> LinearModes => new()
     {
         { ForceMode.Force, 10f / 2f * Dt },

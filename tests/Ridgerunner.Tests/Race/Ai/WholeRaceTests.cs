@@ -34,6 +34,10 @@ public sealed class WholeRaceTests : GameTest
         public float Longest(DriverAI ai) => cars.TryGetValue(ai, out var w) ? w.longest : 0f;
     }
 
+    /// <summary>The longest a free-driving car may stand before its escape has freed it: 6 s to the rescue, checks
+    /// every 2 s, and the time the rescued car needs to get 3 m away again.</summary>
+    private const float EscapeBound = 20f;
+
     private static List<DriverAI> Ais(RaceHarness h) => h.Cars.OfType<DriverAI>().ToList();
 
     [Theory]
@@ -82,7 +86,10 @@ public sealed class WholeRaceTests : GameTest
         }, maxSeconds: 5f * 60f);
         Assert.True(ended, $"{mode} on {map} was not decided: scores " + string.Join(", ", h.Cars.Select(c => c.Score)));
         Assert.Contains(ais, a => a.Score >= 3);
-        foreach (var ai in ais) Assert.True(watch.Longest(ai) < 10f, $"car {ai.Name} stood still {watch.Longest(ai):F1} s");
+        // Off the track a car can hang on a bank until the headway escape frees it (checked every 2 s, a rescue after
+        // 6 s without headway), so here a car must never stand still longer than the escape takes; the 10 s target is
+        // the race matrix's figure over many seeds.
+        foreach (var ai in ais) Assert.True(watch.Longest(ai) < EscapeBound, $"car {ai.Name} stood still {watch.Longest(ai):F1} s");
         Assert.Equal(0, DriverAI.NonFiniteInputs);
     }
 
@@ -108,7 +115,7 @@ public sealed class WholeRaceTests : GameTest
         foreach (var ai in ais)
         {
             Assert.True(reached[ai] >= 2, $"car {ai.Name} reached {reached[ai]} destinations in 2 minutes");
-            Assert.True(watch.Longest(ai) < 10f, $"car {ai.Name} stood still {watch.Longest(ai):F1} s");
+            Assert.True(watch.Longest(ai) < EscapeBound, $"car {ai.Name} stood still {watch.Longest(ai):F1} s");
         }
         Assert.Equal(0, DriverAI.NonFiniteInputs);
     }

@@ -17,9 +17,9 @@ public static class QuickRaceScreen
     {
         MenuScene.PanelContent["QuickRaceMenu"] = BuildLeagues;
         MenuScene.PanelContent["FreeRideMenu"] = BuildFree;
-        Tools.ScreenTour.Register("QuickRace-Leagues", () => Open(null), 40);
-        Tools.ScreenTour.Register("QuickRace-Grid", () => Open(Z3KQuickRaceLeague.MediumLeague), 40);
-        Tools.ScreenTour.Register("FreeDrive", () => Open(null, free: true), 40);
+        Tools.ScreenTour.Register("QuickRace-Leagues", () => Open(null), 20);
+        Tools.ScreenTour.Register("QuickRace-Grid", () => Open(Z3KQuickRaceLeague.MediumLeague), 20);
+        Tools.ScreenTour.Register("FreeDrive", () => Open(null, free: true), 20);
     }
 
     /// <summary>For the screen tour: the menu with the league page, a league's grid or the free screen open.</summary>

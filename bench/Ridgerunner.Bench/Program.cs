@@ -69,7 +69,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Ridgerunner.Bench: {problem}");
-        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S] | race-audio [--out FILE] [--seconds S] [--seed N] [--trace]");
+        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S] [--trace] | race-audio [--out FILE] [--seconds S] [--seed N] [--trace]");
         Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
         return 2;
     }

@@ -17,6 +17,9 @@ public static class QuickRaceScreen
     {
         MenuScene.PanelContent["QuickRaceMenu"] = BuildLeagues;
         MenuScene.PanelContent["FreeRideMenu"] = BuildFree;
+        // The league grids' buttons hand their race to the quick-race panel that is shown.
+        CareerRaceButton.QuickRaceSelection = () =>
+            EngineObject.FindObjectOfType<Z3KQuickRaceSelection>() is { } selection ? selection.OnSelectScene : null;
         Tools.ScreenTour.Register("QuickRace-Leagues", () => Open(null), 20);
         Tools.ScreenTour.Register("QuickRace-Grid", () => Open(Z3KQuickRaceLeague.MediumLeague), 20);
         Tools.ScreenTour.Register("FreeDrive", () => Open(null, free: true), 20);
@@ -166,18 +169,18 @@ public static class QuickRaceScreen
     {
         string num = n.ToString(CultureInfo.InvariantCulture);
         var b = UiFactory.CreateButton(parent, "Race" + num, "", ButtonLook.Secondary);
-        var rb = b.GameObject.AddComponent<LeagueRaceButton>();
-        rb.raceNumInt = n;
-        rb.league = league;
-        rb.button = b;
-        b.OnClick.AddListener(rb.StartRace);
-
         var text = b.Transform.Find("Text")!.GetComponent<Text>()!;
         text.GameObject.Name = "raceNum";
         text.Value = num;
         text.FontSize = text.MaxSize = UiStyle.TitleSize;
         text.RectTransform.Stretch(new RectOffset(8, 8, 10, 56));
+        // Added while the panel is still hidden: the button reads its number from the label when first shown.
+        var rb = b.GameObject.AddComponent<CareerRaceButton>();
+        rb.raceType = GameType.QUickRace;
+        rb.league = league;
+        rb.button = b;
         rb.raceNum = text;
+        b.OnClick.AddListener(rb.StartRace);
 
         var mode = UiFactory.CreateImage(b.Transform, "ModeIcon", Pictures.TryGet("Modes/" + race.mode), UiStyle.TextMuted);
         mode.RectTransform.Anchor(TextAnchor.UpperLeft, new Vector2(8, -8), new Vector2(30, 30));
@@ -208,7 +211,6 @@ public static class QuickRaceScreen
             stars[i] = star.GameObject;
         }
         rb.stars = stars;
-        rb.starsHolder = starRow.GameObject;
 
         var lockBg = UiFactory.CreateImage(b.Transform, "lockBg", null, new Color(0f, 0f, 0f, 0.5f));
         lockBg.RectTransform.Stretch();

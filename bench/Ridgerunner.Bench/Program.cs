@@ -67,7 +67,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Ridgerunner.Bench: {problem}");
-        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S]");
+        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S] [--trace]");
         Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
         return 2;
     }

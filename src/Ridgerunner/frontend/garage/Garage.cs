@@ -315,7 +315,7 @@ public partial class Garage : Component
         return false;
     }
 
-    public void OnBack() => Profile.Save();
+    public void OnBack() { CareerFee.Refund(); Profile.Save(); }
 
     public void OnSelectCar() { }
     public void OnChangePaint(int index) { }

@@ -57,10 +57,6 @@ public static class GarageScreen
         hint.RaycastTarget = false;
         hint.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(110, 40), new Vector2(440, 36));
 
-        var back = MenuUi.Button(viewArea.Transform, "BackButton", "common.back", "BACK", () => { garage.OnBack(); menu.OnBackMenu(); }, ButtonLook.Secondary);
-        back.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(32, 28), new Vector2(200, 60));
-        // Escape and pad B go back through the button, so leaving that way saves as the button does.
-        MenuUi.PressOnBack(back, BackKey.PanelPriority);
 
         // ---- the info panel (right) ----
         var info = UiFactory.CreatePanel(content.Transform, "Info", UiStyle.PanelDeep, 0f, shadow: false);
@@ -144,6 +140,12 @@ public static class GarageScreen
         var race = MenuUi.Button(it, "Next", "garage.race", "RACE", () => garage.StartRace(menu));
         var select = MenuUi.Button(it, "SelectButton", "common.select", "SELECT", () => { garage.OnBack(); menu.OnBackMenu(); });
         foreach (var b in new[] { unlock, race, select }) b.RectTransform.StretchBottom(72, 32, 28);
+
+        // Back on the panel itself, over the car view, as on the other screens.
+        var back = MenuUi.Button(panel.Transform, "BackButton", "common.back", "BACK", () => { garage.OnBack(); menu.OnBackMenu(); }, ButtonLook.Secondary);
+        back.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(32, 28), new Vector2(200, 60));
+        // Escape and pad B go back through the button, so leaving that way saves as the button does.
+        MenuUi.PressOnBack(back, BackKey.PanelPriority);
 
         // ---- the 3D set ----
         var stage = GarageStage.Build(viewArea, panel.Transform.Root.Find("Backdrop")?.GameObject, out var holder);

@@ -10,6 +10,7 @@ public static class MenuScreens
         ShopScreen.Register();
         GarageScreen.Register();
         CareerScreen.Register();
+        QuickRaceScreen.Register();
         Tools.ScreenTour.Register("Menu-DailyReward", () =>
         {
             MenuLogic.GDPR_SHOWN = true;

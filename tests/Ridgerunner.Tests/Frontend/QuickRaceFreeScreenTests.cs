@@ -1,4 +1,5 @@
 using Ridgerunner.Engine;
+using Ridgerunner.Engine.Ui;
 namespace Ridgerunner.Tests.Frontend;
 
 /// <summary>The free-configuration screen's arrows, on a screen without its pictures (the rules alone).</summary>
@@ -147,5 +148,27 @@ public class QuickRaceFreeScreenTests : GameTest
         q.OnChangeMap(-1);
         Assert.False(next.GameObject.ActiveSelf);
         Assert.Single(Logs.Errors, e => e.Contains("no maps"));
+    }
+
+    [Theory]
+    [InlineData("en", 0, "Rolling hills and farm tracks", "Open from the start", "3 × SAME CAR")]
+    [InlineData("de", 1, "Trockene Schluchten unter glühender Sonne", "Beende Karriere-Event 10 unter den ersten drei", "3 × GLEICHES AUTO")]
+    [InlineData("ru", 3, "Красные скалы и глубокие ущелья", "Займите место в тройке в событии карьеры 30", "3 × ТА ЖЕ МАШИНА")]
+    public void The_map_lines_and_opponent_choices_are_in_the_players_language(string lang, int map, string top, string bottom, string opponents)
+    {
+        Locale.Load(lang);
+        var q = Screen();
+        Text Label(string name) => UiFactory.CreateText(new GameObject("Canvas").AddComponent<RectTransform>().Transform, name, "");
+        q.TopLabel = Label("TopLabel");
+        q.BottomLabel = Label("BottomLabel");
+        q.OpponentText = Label("OpponentText");
+        q.CurrentMapIndex = map;
+        q.OnChangeMap(0);
+        S.GameMode = GameMode.Race;
+        S.NumberOfDrivers = 3;
+        S.opponents = OpponentsType.Same;
+        q.RefreshAll();
+        q.OnOpponentsChange(1);
+        Assert.Equal((top, bottom, opponents), (q.TopLabel.Value, q.BottomLabel.Value, q.OpponentText.Value));
     }
 }

@@ -126,9 +126,13 @@ public sealed class QuickRace : Component
         mapScrollviewtargetOffset = mapImageHeightOffset * (index + 1);
         scrolling = quickScroll = true;
         var map = maps[index];
-        if (TopLabel is not null) TopLabel.Value = map.InfoTop;
-        if (BottomLabel is not null) BottomLabel.Value = map.InfoBottom;
-        if (MapName is not null) MapName.Value = map.Name.ToUpperInvariant();
+        // The catalogue's English lines stand in where the language table has no line for the map.
+        string id = map.Id.ToLowerInvariant();
+        if (TopLabel is not null) TopLabel.Value = LocalizedText.Get("qr.mapinfo." + id, map.InfoTop);
+        if (BottomLabel is not null)
+            BottomLabel.Value = map.UnlockEvent <= 0 ? LocalizedText.Get("qr.mapinfo.open", map.InfoBottom)
+                : LocalizedText.Get("qr.mapinfo.unlock", map.InfoBottom).Replace("{0}", (map.UnlockEvent + 1).ToString(CultureInfo.InvariantCulture));
+        if (MapName is not null) MapName.Value = LocalizedText.Get("map." + id + ".name", map.Name).ToUpperInvariant();
         bool open = PlayerProfile.Instance.UnlockedContent.Contains(map.Id);
         Show(Lock?.GameObject, !open);
         Show(Unlock?.GameObject, !open);
@@ -306,11 +310,12 @@ public sealed class QuickRace : Component
         Settings.GameMode = GameMode.Freeride;
     }
 
-    /// <summary>The race is a quick race, and the menu reopens this screen after it.</summary>
+    /// <summary>The race is a quick race of the player's own making, and the menu reopens this screen after it.</summary>
     public void OnSelect()
     {
         Settings.GameType = GameType.QUickRace;
         Settings.lastEvent = GameSettings.LastEvent.QuickRace;
+        Z3KQuickRaceSelection.IsLeagueRace = false;
     }
 
     public void OnBack() => PlayerProfile.Instance.Save();

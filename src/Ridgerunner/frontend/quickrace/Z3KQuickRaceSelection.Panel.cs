@@ -140,6 +140,7 @@ public partial class Z3KQuickRaceSelection : Component
         var s = GameSettings.Instance;
         s.GameType = GameType.QUickRace;
         s.lastEvent = GameSettings.LastEvent.QuickRace;
+        IsLeagueRace = false;
     }
 
     private static void Show(GameObject? o, bool on) => o?.SetActive(on);

@@ -18,10 +18,18 @@ public partial class Z3KQuickRaceSelection
     public static QuickRaceInfo[] MediumLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.MediumLeague);
     public static QuickRaceInfo[] ProLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.ProLeague);
 
+    /// <summary>
+    /// Whether the quick race set up is a race of a league (from a grid or the next race), as opposed to one put
+    /// together on the free screen. Only a league race earns league progress and stars: a free race is not one of
+    /// the league's races, though <see cref="LeagueSelected"/> and <see cref="currentRace"/> still name the last one.
+    /// </summary>
+    public static bool IsLeagueRace = true;
+
     static Z3KQuickRaceSelection() => StaticState.Register(typeof(Z3KQuickRaceSelection), ResetProgressStatics);
 
     private static void ResetProgressStatics()
     {
+        IsLeagueRace = true;
         BeginnerLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.BeginnerLeague);
         MediumLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.MediumLeague);
         ProLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.ProLeague);
@@ -145,6 +153,7 @@ public partial class Z3KQuickRaceSelection
             return false;
         }
         ApplyRace(r);
+        IsLeagueRace = true;
         var s = GameSettings.Instance;
         s.mapPath = MapOfRace(currentRace + 1);
         s.GameType = GameType.QUickRace;

@@ -32,6 +32,7 @@ public partial class Z3KQuickRaceSelection
         }
         currentRace = n - 1;
         ApplyRace(races[n - 1]);
+        IsLeagueRace = true;
         var s = GameSettings.Instance;
         s.mapPath = map;
         s.GameType = GameType.QUickRace;

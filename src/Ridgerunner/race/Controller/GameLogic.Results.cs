@@ -332,12 +332,12 @@ public partial class GameLogic
     /// <summary>
     /// Quick-race progress for a podium: the next race of the league opens when this was the highest open one
     /// (and not the league's last), the last beginner or medium race stores the next league as open, and the
-    /// race keeps its best stars. A loss changes nothing here.
+    /// race keeps its best stars. A loss changes nothing here, nor does a race made up on the free screen.
     /// </summary>
     public void HandleQR(int pos)
     {
         var settings = GameSettings.Instance;
-        if (settings.GameType != GameType.QUickRace || !IsWinningPlace(pos)) return;
+        if (settings.GameType != GameType.QUickRace || !IsWinningPlace(pos) || !Z3KQuickRaceSelection.IsLeagueRace) return;
         var league = Z3KQuickRaceSelection.LeagueSelected;
         int r = Z3KQuickRaceSelection.currentRace;
         int stage = Z3KQuickRaceSelection.GetStage(league);

@@ -56,14 +56,14 @@ public class QuickRaceJourneyTests : GameTest
         return PlayerProfile.Instance;
     }
 
-    /// <summary>Starts the race from the garage as its start button does, and waits for the loading card.</summary>
+    /// <summary>Starts the race with the garage's race button, and waits for the loading card.</summary>
     private void StartFromTheGarage()
     {
         Assert.Same(Menu.GarageMenu, Current);
         var loads = new List<string>();
         SceneManager.SceneLoaded += (scene, _) => loads.Add(scene.Name);
         var menu = Menu;
-        Menu.OnStartGame();
+        ui.Click("Info/Next");
         Seconds(0.7f);
         Assert.Equal(1, menu.RaceStarts);
         Assert.Equal(Loading.SceneName, loads.First());
@@ -141,6 +141,47 @@ public class QuickRaceJourneyTests : GameTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_league_page_and_the_grid_are_worked_by_keyboard_or_pad_alone(bool pad)
+    {
+        Prefs.SetInt("Z3K_PLProgress", 1);
+        ToMainMenu();
+        void Move(MoveDirection d) { if (pad) ui.PadNavigate(d); else ui.Navigate(d); }
+        void Press() { if (pad) ui.PressPad(GamepadButton.South); else ui.Submit(); }
+        void Back() { if (pad) ui.PressPad(GamepadButton.East); else ui.PressBack(); }
+        Menu.OnShowMenu(Menu.QuickRaceMenu);
+        ui.Frame(2);
+        // The first arrow press shows the focus on the first league; two more reach the pro league.
+        Move(MoveDirection.Right);
+        Assert.Equal("BeginnerLeagueButton", ui.FocusedName);
+        Move(MoveDirection.Right);
+        Move(MoveDirection.Right);
+        Assert.Equal("ProLeagueButton", ui.FocusedName);
+        Press();
+        ui.Frame(2);
+        Assert.True(ui.IsShown("PLRaces"));
+        Assert.Equal("Race1", ui.FocusedName);
+        Move(MoveDirection.Right);
+        Assert.Equal("Race2", ui.FocusedName);
+        // Race 3 is locked: the focus never stops on it.
+        Move(MoveDirection.Right);
+        Assert.NotEqual("Race3", ui.FocusedName);
+        Back();
+        ui.Frame(2);
+        Assert.True(ui.IsShown("leagueSelection"));
+        Assert.Equal("ProLeagueButton", ui.FocusedName);
+        Press();
+        ui.Frame(2);
+        Move(MoveDirection.Right);
+        Press();
+        ui.Frame();
+        Assert.Same(Menu.GarageMenu, Current);
+        Assert.Equal((League.ProLeague, 1, "Hawaii"), (Z3KQuickRaceSelection.LeagueSelected, Z3KQuickRaceSelection.currentRace, GameSettings.Instance.mapPath));
+        Assert.Equal(1, Restarted(dir) is not null ? Z3KQuickRaceSelection.PLStageUnlocked : -1);
+    }
+
+    [Theory]
     [InlineData(0, 0, 14, true)]
     [InlineData(0, 0, 15, false)]
     [InlineData(1, 0, 0, false)]
@@ -184,6 +225,9 @@ public class QuickRaceJourneyTests : GameTest
             bool isOpen = n <= open;
             Assert.Equal(isOpen, ui.Get<Button>(b).Interactable);
             Assert.Equal(!isOpen, ui.IsShown(b + "/lockicon"));
+            Assert.Equal(isOpen, ui.Get<Text>(b + "/raceNum").Color == Ridgerunner.Engine.Rendering.Color.White);
+            // No dark cover over any league button: the lock icon and the greyed button say it all.
+            Assert.False(ui.IsShown(b + "/lockBg"));
         }
         // Race 1 was won in second place: two stars and its place.
         Assert.True(ui.IsShown("BLRaces/Races/Race1/Stars/Star2"));

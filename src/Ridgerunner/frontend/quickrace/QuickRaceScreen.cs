@@ -20,13 +20,13 @@ public static class QuickRaceScreen
         // The league grids' buttons hand their race to the quick-race panel that is shown.
         CareerRaceButton.QuickRaceSelection = () =>
             EngineObject.FindObjectOfType<Z3KQuickRaceSelection>() is { } selection ? selection.OnSelectScene : null;
-        Tools.ScreenTour.Register("QuickRace-Leagues", () => Open(null), 20);
-        Tools.ScreenTour.Register("QuickRace-Grid", () => Open(Z3KQuickRaceLeague.MediumLeague), 20);
-        Tools.ScreenTour.Register("FreeDrive", () => Open(null, free: true), 20);
+        // The menu's own stops cover the free screen and the lock popup; these show the league page and a grid.
+        Tools.ScreenTour.Register("QuickRace-Leagues", () => Open(null), 40);
+        Tools.ScreenTour.Register("QuickRace-Grid", () => Open(Z3KQuickRaceLeague.MediumLeague), 40);
     }
 
-    /// <summary>For the screen tour: the menu with the league page, a league's grid or the free screen open.</summary>
-    private static void Open(Z3KQuickRaceLeague? league, bool free = false)
+    /// <summary>For the screen tour: the menu with the league page or a league's grid open.</summary>
+    private static void Open(Z3KQuickRaceLeague? league)
     {
         MenuLogic.GDPR_SHOWN = true;
         // The tour shows the screen, not the career lock in front of it; nothing is stored.
@@ -35,22 +35,19 @@ public static class QuickRaceScreen
         SceneManager.LoadScene(MenuScene.SceneName);
         var opener = new GameObject("QuickRaceTourOpener");
         EngineObject.DontDestroyOnLoad(opener);
-        var o = opener.AddComponent<TourOpener>();
-        o.League = league;
-        o.Free = free;
+        opener.AddComponent<TourOpener>().League = league;
     }
 
     private sealed class TourOpener : Component
     {
         public Z3KQuickRaceLeague? League;
-        public bool Free;
         private int frames;
 
         protected override void Update()
         {
             var menu = MenuLogic.instance;
             if (menu?.CurrentMenu is null || ++frames < 2) return;
-            menu.OnShowMenu(Free ? menu.FreeRideMenu : menu.QuickRaceMenu);
+            menu.OnShowMenu(menu.QuickRaceMenu);
             if (League is { } l && menu.QuickRaceMenu?.GetComponent<Z3KQuickRaceSelection>() is { } sel)
             {
                 Z3KQuickRaceSelection.LeagueSelected = l;
@@ -120,6 +117,7 @@ public static class QuickRaceScreen
                 locked.RaycastTarget = false;
                 locked.GameObject.SetActive(false);
             }
+            if (league == Z3KQuickRaceLeague.BeginnerLeague) sel.beginnerLeagueButton = tile;
             if (league == Z3KQuickRaceLeague.MediumLeague) sel.mediumLeagueButton = tile;
             if (league == Z3KQuickRaceLeague.ProLeague) sel.proLeagueButton = tile;
             first ??= tile;
@@ -216,6 +214,8 @@ public static class QuickRaceScreen
         lockBg.RectTransform.Stretch();
         lockBg.CornerRadius = UiStyle.CornerRadius;
         lockBg.RaycastTarget = false;
+        // Only the career grid darkens a locked button; a league button shows its lock icon alone.
+        lockBg.GameObject.SetActive(false);
         rb.lockBg = lockBg.GameObject;
         var lockIcon = UiFactory.CreateImage(b.Transform, "lockicon", Pictures.TryGet("Icons/lock_overlay"), Color.White);
         lockIcon.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0, 12), new Vector2(44, 44));

@@ -16,6 +16,8 @@ public partial class Z3KQuickRaceSelection : Component
     public GameObject? leagueSelection, raceSelection;
     public GameObject? BLRaces, MLRaces, PLRaces;
     public Button? mediumLeagueButton, proLeagueButton;
+    /// <summary>The beginner league's button (the other two have their own fields), for the keyboard focus.</summary>
+    public Button? beginnerLeagueButton;
     public MenuLogic? m;
     /// <summary>The panel shown once a race is chosen (the garage).</summary>
     public GameObject? g;
@@ -71,6 +73,14 @@ public partial class Z3KQuickRaceSelection : Component
 
     public void ShowLeagueSelection()
     {
+        // The keyboard and pad focus comes back to the league last picked.
+        if (leagueSelection?.GetComponent<NavigationScope>() is { } scope)
+            scope.DefaultSelection = LeagueSelected switch
+            {
+                Z3KQuickRaceLeague.MediumLeague => mediumLeagueButton,
+                Z3KQuickRaceLeague.ProLeague => proLeagueButton,
+                _ => beginnerLeagueButton,
+            } ?? scope.DefaultSelection;
         Show(leagueSelection, true);
         Show(raceSelection, false);
     }

@@ -58,6 +58,8 @@ public static class RaceMatrixBench
         public int StuckCars, LostCars, Exceptions, NonNumbers, Rescues, Replans;
         public float MaxStuck, CarMinutes;
         public string Order = "";
+        /// <summary>Every frame of every car folded into one number: two runs of a race drove alike when it matches.</summary>
+        public ulong Digest;
         public readonly List<(float Level, float LapTime)> LapTimes = new();
         public readonly List<string> Notes = new();
     }
@@ -158,7 +160,9 @@ public static class RaceMatrixBench
         {
             var last = g.Last();
             string state = g.All(Ok) ? "ok" : $"{g.Count(o => !Ok(o))} failed";
-            Console.WriteLine($"race-matrix.{g.Key.Map}.{g.Key.ModeName}: {g.Average(o => o.SimSeconds).ToString("F1", inv)} s order {last.Order} ({state})");
+            // The races' digests in seed order, folded: the same seeds of a cell give the same digest in any process.
+            ulong digest = g.OrderBy(o => o.Seed).Aggregate(14695981039346656037UL, (d, o) => (d ^ o.Digest) * 1099511628211UL);
+            Console.WriteLine($"race-matrix.{g.Key.Map}.{g.Key.ModeName}: {g.Average(o => o.SimSeconds).ToString("F1", inv)} s order {last.Order} ({state}) digest {digest.ToString("x16", inv)}");
         }
     }
 
@@ -229,11 +233,22 @@ public static class RaceMatrixBench
         int nonFiniteBefore = DriverAI.NonFiniteInputs;
         // RACE_MATRIX_TRACE=<car name> prints that car's state every second, to see why a race failed.
         string? trace = Environment.GetEnvironmentVariable("RACE_MATRIX_TRACE");
+        // RACE_MATRIX_FRAMES=<file> appends one line a frame with every car's pose, velocity and inputs bit for bit,
+        // so two runs of the same seed whose digests differ can be compared to find the frame where they part.
+        string? framesFile = Environment.GetEnvironmentVariable("RACE_MATRIX_FRAMES");
+        using var framesOut = framesFile is null ? null : new StreamWriter(framesFile, append: true);
+        var frameLine = framesOut is null ? null : new System.Text.StringBuilder();
+        int frameNo = 0;
+        ulong digest = 14695981039346656037UL;
         try
         {
             while (true)
             {
                 h.Tick(1, Frame);
+                frameNo++;
+                frameLine?.Clear().Append(cell.Map).Append(' ').Append(cell.ModeName).Append(' ').Append(seed).Append(' ').Append(frameNo);
+                digest = FoldFrame(digest, cars, bodies, frameLine);
+                if (frameLine is not null) framesOut!.WriteLine(frameLine);
                 var state = race.GameState;
                 if (state is GameState.Ending or GameState.Ended)
                 {
@@ -262,6 +277,7 @@ public static class RaceMatrixBench
         }
         o.WallSeconds = sw.Elapsed.TotalSeconds;
         o.SimSeconds = racingFor;
+        o.Digest = digest;
         o.Exceptions += CountExceptions(logs);
         o.NonNumbers += DriverAI.NonFiniteInputs - nonFiniteBefore;
         o.NonNumbers += logs.Errors.Count(m => m.Contains("; 0 is used", StringComparison.Ordinal));
@@ -302,6 +318,36 @@ public static class RaceMatrixBench
     }
 
     private const float TraceEvery = 1f;
+
+    /// <summary>
+    /// Folds one frame of every car (position, rotation, velocity, spin, pedal and steering, bit for bit) into
+    /// <paramref name="digest"/> (FNV-1a, 64 bits); with <paramref name="line"/> it also writes the frame as text.
+    /// </summary>
+    private static ulong FoldFrame(ulong digest, List<Driver> cars, Dictionary<Driver, Rigidbody?> bodies, System.Text.StringBuilder? line)
+    {
+        foreach (var c in cars)
+        {
+            if (!c.Alive()) continue;
+            var t = c.Transform;
+            var body = bodies[c];
+            var car = c.CarController;
+            Vector3 p = t.Position, v = body?.Velocity ?? Vector3.Zero, w = body?.AngularVelocity ?? Vector3.Zero;
+            var q = t.Rotation;
+            line?.Append(" | ").Append(c.Name);
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z,
+                                                      car?.ActualThrottle ?? 0f, car?.SteerRatioGoal ?? 0f])
+            {
+                uint bits = BitConverter.SingleToUInt32Bits(f);
+                for (int i = 0; i < 4; i++)
+                {
+                    digest ^= (bits >> (8 * i)) & 0xFF;
+                    digest *= 1099511628211UL;
+                }
+                line?.Append(' ').Append(bits.ToString("x8", CultureInfo.InvariantCulture));
+            }
+        }
+        return digest;
+    }
 
     private static void Trace(Driver c, Rigidbody? body, float now)
     {

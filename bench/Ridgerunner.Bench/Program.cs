@@ -29,6 +29,7 @@ public static class Program
         ("race-frame", RaceFrameBench.Run),
         ("soak", SoakBench.Run),
         ("menu-frame", MenuFrameBench.Run),
+        ("race-audio", () => RaceAudioBench.Run(Array.Empty<string>())),
     };
 
     public static int Main(string[] args)
@@ -48,6 +49,7 @@ public static class Program
         {
             "race-matrix" => RaceMatrixBench.Run,
             "soak" => SoakBench.Run,
+            "race-audio" => RaceAudioBench.Run,
             _ => null,
         };
         if (withOptions is not null)
@@ -69,7 +71,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Ridgerunner.Bench: {problem}");
-        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S]");
+        Console.Error.WriteLine("usage: Ridgerunner.Bench NAME | check-image FILE | race-matrix [--seeds N] [--map M] [--mode X] [--seed S] | soak [--minutes M | --races N] [--seed S] [--trace] | race-audio [--out FILE] [--seconds S] [--seed N] [--trace]");
         Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
         return 2;
     }

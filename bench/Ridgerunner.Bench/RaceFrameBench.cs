@@ -9,7 +9,9 @@ namespace Ridgerunner.Bench;
 /// "race-frame": whole frames of a race in the window (1280×720 unless RR_W/RR_H say otherwise): the GreenFields
 /// lap race with six cars, HUD, sounds' bookkeeping and wheel effects on. Timing starts once the countdown is over
 /// and runs 600 frames while every car drives (the five opponents by their computer drivers, the player's car by
-/// a scripted pilot: throttle and a slow weave, so its wheels throw dust). Prints the median and 99th-percentile frame time, then, in the same
+/// a scripted pilot: throttle and a slow weave, so its wheels throw dust). The camera's bloom and flare go on and off
+/// in blocks of 40 frames until each side has 600: bloom_cost_ms is the median with bloom minus the median without,
+/// taken over the same stretch of the race. Prints the median and 99th-percentile frame time, then, in the same
 /// window and over as many frames, the median of a reference scene (<see cref="AnchorScene"/>: Raylib alone
 /// drawing a 12k-triangle heightmap) and the ratio of the two, which holds across machines.
 /// RR_SCREENSHOT=FILE keeps the last frame.
@@ -21,11 +23,12 @@ public static class RaceFrameBench
     private sealed class Pilot : Component
     {
         public readonly List<double> Samples = new();
-        /// <summary>The same race's next frames with the camera's bloom and flare forced on.</summary>
+        /// <summary>Frames of the same race with the camera's bloom and flare forced on.</summary>
         public readonly List<double> BloomSamples = new();
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private float t;
-        private int skipped;
+        private int timed;
+        private Bloom? bloom;
 
         protected override void Update()
         {
@@ -45,24 +48,34 @@ public static class RaceFrameBench
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
             if (GameLogic.Instance is not { GameState: GameState.Racing }) return;
-            if (Samples.Count < Frames)
+            // Bloom goes on and off in blocks, so both sets of frames see the same stretch of the race (the field
+            // spreads, the dust and the view change); the first frames after a switch are left out.
+            int block = timed / BloomBlock, inBlock = timed % BloomBlock;
+            bool on = (block & 1) == 1;
+            if (inBlock >= SettleFrames) (on ? BloomSamples : Samples).Add(ms);
+            timed++;
+            if (Samples.Count >= Frames && BloomSamples.Count >= Frames) { Application.Quit(); return; }
+            block = timed / BloomBlock;
+            SetBloom((block & 1) == 1);
+        }
+
+        private void SetBloom(bool on)
+        {
+            if (Ridgerunner.Engine.Rendering.Camera.Main is not { } cam) return;
+            if (bloom is null || !bloom.Alive())
             {
-                Samples.Add(ms);
-                if (Samples.Count == Frames && Ridgerunner.Engine.Rendering.Camera.Main is { } cam)
-                {
-                    var bloom = cam.GetComponent<Bloom>() ?? RaceBloom.AddTo(cam.GameObject);
-                    bloom.enableFlare = true;
-                    bloom.Enabled = true;
-                }
+                if (!on) return;
+                bloom = cam.GetComponent<Bloom>() ?? RaceBloom.AddTo(cam.GameObject);
+                bloom.enableFlare = true;
             }
-            else if (BloomSamples.Count < Frames)
-            {
-                // The first frame after switching on makes the targets and shaders: it is left out.
-                if (skipped++ > 0) BloomSamples.Add(ms);
-                if (BloomSamples.Count == Frames) Application.Quit();
-            }
+            if (bloom.Enabled != on) bloom.Enabled = on;
         }
     }
+
+    /// <summary>Frames per block of bloom on or off.</summary>
+    private const int BloomBlock = 40;
+    /// <summary>Frames after each switch that are not timed (the switch itself and the frame after it).</summary>
+    private const int SettleFrames = 2;
 
     public static void Run()
     {
@@ -77,7 +90,7 @@ public static class RaceFrameBench
             backend.Run(new RunOptions
             {
                 // Map build and the countdown come before the timed frames; the run ends when they are taken.
-                MaxFrames = 4000,
+                MaxFrames = 6000,
                 VSync = false,
                 Audio = false,
                 Width = int.TryParse(Environment.GetEnvironmentVariable("RR_W"), out var ww) ? ww : 1280,

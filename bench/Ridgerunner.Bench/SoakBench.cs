@@ -12,7 +12,8 @@ namespace Ridgerunner.Bench;
 /// the loading card, a quick race with real physics and computer drivers (the player's car on the autopilot), the
 /// results, then home through the race's own flow, which goes back through the loading scene to the menu. Each
 /// round trip races the next map. It runs for --minutes M (default 30; the round trip under way is finished) or
-/// exactly --races N round trips; --seed S makes the races repeatable (round trip i is seeded S + i).
+/// exactly --races N round trips; --seed S makes the races repeatable (round trip i is seeded S + i); --trace prints
+/// the heap, objects and sounds after every round trip.
 /// <para>Figures, all taken in the menu with a full collection: the managed heap at the end minus after the first
 /// round trip (the first one builds what the process keeps), live sound instances and scene objects at the end
 /// minus in the menu before the first start, and the exceptions the engine caught and logged. Where the menu or
@@ -40,6 +41,7 @@ public static class SoakBench
         double minutes = 30;
         int? races = null;
         int seed = 1;
+        bool trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -49,6 +51,7 @@ public static class SoakBench
                 case "--minutes": minutes = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--races": races = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--trace": trace = true; break;
                 default: throw new ArgumentException($"soak: unknown option '{a}'");
             }
         }
@@ -88,6 +91,10 @@ public static class SoakBench
             // The capture holds every line of the run otherwise, which would show up as growth.
             logs.Clear();
             if (afterFirst < 0) afterFirst = Heap();
+            // Whether the heap levels off or climbs shows only trip by trip.
+            if (trace)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"soak.trace: trip {trip + 1} {map} heap {Heap() / (1024.0 * 1024.0):F2} MB, {RaceHarness.ObjectCount()} objects, {AudioEngine.InstanceCount} sounds, {wall.Elapsed.TotalMinutes:F1} min"));
         }
         var end = Sample();
 

@@ -43,6 +43,7 @@ public static class AudioEngine
     private static readonly Stack<int> freeSlots = new();
     private static readonly List<Listener> listeners = new();
     private static readonly HashSet<string> logged = new(StringComparer.Ordinal);
+    private static readonly List<AudioTap> taps = new();
     private static readonly float[] scratch = new float[BlockFrames * 2];
     private static Bus master = null!;
     private static bool contentLoaded;
@@ -234,6 +235,47 @@ public static class AudioEngine
         busList.Add(b);
     }
 
+    // ---- taps ----
+
+    /// <summary>Starts listening to a bus's share of the mix (after its volume); an unknown bus gives a tap that stays silent.</summary>
+    public static AudioTap TapBus(string path)
+    {
+        var tap = new AudioTap(path ?? "", FramesProcessed);
+        var bus = GetBus(path ?? "");
+        if (bus.IsValid) tap.Bus = bus;
+        taps.Add(tap);
+        return tap;
+    }
+
+    /// <summary>Starts listening to one instance's own sound; an invalid instance gives a tap that stays silent.</summary>
+    public static AudioTap TapInstance(EventInstance instance)
+    {
+        var voice = Find(instance);
+        var tap = new AudioTap(voice?.Definition.Path ?? "", FramesProcessed);
+        if (voice is not null)
+        {
+            voice.Tap = tap.Block;
+            tap.Voice = voice;
+        }
+        taps.Add(tap);
+        return tap;
+    }
+
+    /// <summary>Stops a tap; what it heard stays readable.</summary>
+    public static void RemoveTap(AudioTap tap)
+    {
+        if (tap is null || !taps.Remove(tap)) return;
+        Detach(tap);
+    }
+
+    private static void Detach(AudioTap tap)
+    {
+        if (tap.Voice is { } v && ReferenceEquals(v.Tap, tap.Block)) v.Tap = null;
+        tap.Voice = null;
+        tap.Bus = null;
+        tap.Removed = true;
+    }
+
     // ---- listener ----
 
     internal static void AddListener(Listener l) { listeners.Remove(l); listeners.Add(l); }
@@ -291,11 +333,17 @@ public static class AudioEngine
         int samples = n * 2;
         master.Buffer.AsSpan(0, samples).Clear();
         foreach (var b in busList) b.Buffer.AsSpan(0, samples).Clear();
+        foreach (var t in taps)
+        {
+            t.Block.AsSpan(0, samples).Clear();
+            if (t.Voice is { Freed: true }) t.Voice = null;
+        }
 
         for (int i = 0; i < slots.Count; i++) slots[i]?.Process(true, n, pose, scratch);
 
         var m = master.Buffer;
-        foreach (var b in busList) AddScaled(b.Buffer, m, samples, ref b.LastGain, b.TargetGain);
+        foreach (var b in busList) AddScaled(b.Buffer, m, samples, ref b.LastGain, b.TargetGain, TapOf(b));
+        foreach (var t in taps) t.Append(t.Block.AsSpan(0, samples));
         output.Clear();
         float g = master.LastGain, target = master.TargetGain;
         float dg = (target - g) / n;
@@ -310,17 +358,25 @@ public static class AudioEngine
         FramesProcessed += n;
     }
 
-    private static void AddScaled(float[] src, float[] dst, int samples, ref float last, float target)
+    private static void AddScaled(float[] src, float[] dst, int samples, ref float last, float target, float[]? tap)
     {
         if (last == 0f && target == 0f) return;
         float g = last, dg = (target - last) / (samples / 2);
         for (int i = 0; i < samples; i += 2)
         {
             g += dg;
-            dst[i] += src[i] * g;
-            dst[i + 1] += src[i + 1] * g;
+            float l = src[i] * g, r = src[i + 1] * g;
+            dst[i] += l;
+            dst[i + 1] += r;
+            if (tap is not null) { tap[i] = l; tap[i + 1] = r; }
         }
         last = target;
+    }
+
+    private static float[]? TapOf(Bus b)
+    {
+        foreach (var t in taps) if (ReferenceEquals(t.Bus, b)) return t.Block;
+        return null;
     }
 
     /// <summary>Soft limiter: untouched below the knee, bending smoothly towards ±1 above it.</summary>
@@ -373,6 +429,10 @@ public static class AudioEngine
     internal static void Reset()
     {
         foreach (var v in slots) v?.Dispose();
+        foreach (var t in taps) Detach(t);
+        taps.Clear();
+        // A recording belongs to the run that started it; a device output stays with its window.
+        if (Output is AudioRecorder) Output = null;
         slots.Clear();
         freeSlots.Clear();
         listeners.Clear();

@@ -32,6 +32,8 @@ internal sealed class Voice
     public Vector3 Velocity;
     public PlaybackState State = PlaybackState.Stopped;
     public bool ReleaseRequested;
+    /// <summary>A tap listening to this voice alone: its layers are mixed here first, then into the bus.</summary>
+    public float[]? Tap;
     /// <summary>True when a playing layer never ends by itself.</summary>
     private bool Endless
     {
@@ -141,7 +143,7 @@ internal sealed class Voice
         float gain = Definition.Volume * (Definition.VolumeIsParameter ? 1f : Volume);
 
         bool anyRunning = false;
-        var bus = Bus.Buffer;
+        var bus = Tap ?? Bus.Buffer;
         for (int i = 0; i < layers.Length; i++)
         {
             var l = layers[i];
@@ -165,6 +167,11 @@ internal sealed class Voice
             if (!l.Source.Finite || !l.Source.Finished) anyRunning = true;
         }
         snapGains = false;
+        if (Tap is { } tap && render)
+        {
+            var b = Bus.Buffer;
+            for (int i = 0, n = frames * 2; i < n; i++) b[i] += tap[i];
+        }
 
         if (!anyRunning || (State == PlaybackState.Stopping && fade <= 0f)) State = PlaybackState.Stopped;
     }

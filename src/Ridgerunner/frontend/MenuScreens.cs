@@ -8,6 +8,7 @@ public static class MenuScreens
         OptionsScreen.Register();
         DailyScreen.Register();
         ShopScreen.Register();
+        CareerScreen.Register();
         Tools.ScreenTour.Register("Menu-DailyReward", () =>
         {
             MenuLogic.GDPR_SHOWN = true;

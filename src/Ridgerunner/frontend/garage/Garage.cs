@@ -203,7 +203,7 @@ public partial class Garage : Component
 
     public void OnStart() => starting = true;
 
-    public void OnBack() => Profile.Save();
+    public void OnBack() { CareerFee.Refund(); Profile.Save(); }
 
     public void OnSelectCar() { }
     public void OnChangePaint(int index) { }

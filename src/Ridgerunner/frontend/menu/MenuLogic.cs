@@ -77,6 +77,8 @@ public class MenuLogic : Component
         Input.MultiTouchEnabled = false;
         Time.TimeScale = 1f;
         if (GameObject.GetComponent<Localizer>() is null) GameObject.AddComponent<Localizer>();
+        // A career entry fee paid in the garage and never raced (the game was closed there) comes back.
+        CareerFee.RefundPending();
         Show(MainMenu, true);
         Show(OptionsMenu, true);
         Show(CarrerMenu, true);
@@ -240,6 +242,7 @@ public class MenuLogic : Component
     {
         if (animating) yield break;
         animating = true;
+        CareerFee.ConfirmRaceStart();
         yield return new WaitForSeconds(animTime);
         sceneEnded = true;
         PlayerProfile.Instance.Save();

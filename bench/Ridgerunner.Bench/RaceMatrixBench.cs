@@ -263,6 +263,9 @@ public static class RaceMatrixBench
                 if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
                 {
                     int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
+                    foreach (var c in cars.Where(c => watch[c].Targets < FreeRideDestinations))
+                        o.Notes.Add($"car {c.Name} reached {watch[c].Targets} destination(s), now near {c.Transform.Position:F0}" +
+                                    (c is DriverAI a ? $" drive mode {a.driveMode}" : " (player)"));
                     o.Finished = short_ == 0;
                     if (!o.Finished) o.Why = $"{short_} car(s) reached fewer than {FreeRideDestinations} destinations";
                     break;

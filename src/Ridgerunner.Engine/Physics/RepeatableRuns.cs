@@ -20,6 +20,7 @@ public static class RepeatableRuns
     private static extern ref uint RuntimeHashSeed(ref HashCode owner);
 
     /// <summary>True once the hash seed is fixed in this process.</summary>
+    [KeptAcrossResets("the runtime's hash seed is the process's, fixed once before anything hashes")]
     public static bool Fixed { get; private set; }
 
     /// <summary>

@@ -183,7 +183,9 @@ public partial class DriverAI
                     STR = backward ? -Mathx.Sign(lat) : SteerTowards(along, lat);
                     if (vf > 5f && THR == 1f && MathF.Abs(Vector3.Dot(v, t.Right) / vf) > 0.1f) THR = 0f;
                 }
-                if (!backward && InsideTurningCircle(along, lat, vf)) THR = vf > TurnBrakeSpeed ? -param2 : param2;
+                // Only for the end of the path: a corner on the way is passed by, the target has to be reached.
+                if (!backward && way_point_idx == navpoints.Count - 1 && InsideTurningCircle(along, lat, vf))
+                    THR = vf > TurnBrakeSpeed ? -param2 : param2;
                 if (climbing && THR > 0f) THR = 1f;
                 float thr = THR, str = STR;
                 if (OpponentAction(ref thr, ref str))
@@ -260,7 +262,7 @@ public partial class DriverAI
     }
 
     /// <summary>Sideways grip a car can count on while turning, m/s² (loose sand and grass allow little more).</summary>
-    public const float TurnGrip = 5f;
+    public const float TurnGrip = 8f;
     /// <summary>Forward speed, m/s, down to which a car brakes for a point inside its turning circle.</summary>
     public const float TurnBrakeSpeed = 4f;
 

@@ -363,6 +363,35 @@ public sealed class DriverAITests : GameTest
         Assert.Equal(throttleShare * ai.param2, ai.THR);
     }
 
+    [Theory]
+    [InlineData(5f, 10f, 12f, true)]    // close, well to the side, fast: full lock would only circle it
+    [InlineData(30f, 2f, 12f, false)]   // far ahead: turns onto it
+    [InlineData(5f, 10f, 3f, false)]    // at a walking pace it turns onto it
+    [InlineData(-4f, 3f, 12f, true)]    // just behind, to the side
+    [InlineData(0f, 0f, 12f, false)]    // on the car
+    public void A_point_inside_the_turning_circle_is_told_from_one_the_car_can_turn_onto(float along, float lat, float speed, bool inside)
+    {
+        Assert.Equal(inside, DriverAI.InsideTurningCircle(along, lat, speed));
+    }
+
+    [Theory]
+    [InlineData(true, -1f)]   // the target at the end of the path, inside the circle: brake
+    [InlineData(false, 1f)]   // a corner on the way: drive on (it is passed by, not reached)
+    public void A_car_brakes_for_a_target_inside_its_turning_circle_instead_of_circling_it(bool last, float throttleShare)
+    {
+        var (ai, _, body) = NewCar(new Vector3(0f, 0f, 0f));
+        ai.SetLevel(3f);
+        var corners = new List<Vector3> { new(0, 0, -20), new(9, 0, 6) };
+        if (!last) corners.Add(new Vector3(9, 0, 60));
+        ai.SetPoints(corners, null);
+        ai.way_point_idx = 1;
+        ai.need_path = false;
+        ai.isRacing = true;
+        body.Velocity = new Vector3(0f, 0f, 12f);
+        ai.DriveFree();
+        Assert.Equal(throttleShare * ai.param2, ai.THR);
+    }
+
     [Fact]
     public void The_gate_hunters_hold_stops_the_car_for_its_time_then_clears_itself()
     {

@@ -53,6 +53,8 @@ public static class RaceMatrixBench
         public int Seed;
         public float SimSeconds;
         public double WallSeconds;
+        /// <summary>Processor time the racing thread spent on the race (on a shared machine, steadier than the wall clock).</summary>
+        public double CpuSeconds;
         public bool Finished;
         public string Why = "";
         public int StuckCars, LostCars, Exceptions, NonNumbers, Rescues, Replans;
@@ -142,6 +144,9 @@ public static class RaceMatrixBench
         Line("races", races, "", "F0");
         Line("races_per_minute", races / Math.Max(1e-6, wallSeconds / 60.0), "races/min");
         Line("sim_speed", sim / Math.Max(1e-6, raceWall), "x");
+        // The same against the racing thread's processor time: what the race costs, whatever else the machine runs.
+        double raceCpu = all.Sum(o => o.CpuSeconds);
+        if (raceCpu > 0) Line("sim_speed_cpu", sim / raceCpu, "x");
         Line("stuck_cars", all.Sum(o => o.StuckCars), "cars", "F0");
         Line("max_stuck_s", all.Count == 0 ? 0 : all.Max(o => o.MaxStuck), "s", "F1");
         Line("lost_cars", all.Sum(o => o.LostCars), "cars", "F0");
@@ -216,6 +221,9 @@ public static class RaceMatrixBench
             return o;
         }
         var race = h.Race;
+        // Headless nothing shows the race's HUD: it is not drawn into a picture nobody looks at (the matrix times the
+        // physics, the drivers and the race logic).
+        Ridgerunner.Engine.Ui.UiSystem.DrawsOverlay = false;
         float[] levels = { 0f, 3f, 6f };
         var ais = race.vehicles.OfType<DriverAI>().ToList();
         for (int i = 0; i < ais.Count; i++)
@@ -229,6 +237,7 @@ public static class RaceMatrixBench
         var bodies = cars.ToDictionary(c => c, c => c.GetComponent<Rigidbody>());
         bool trackMode = Driver.IsRaceMode(cell.Mode);
         var sw = Stopwatch.StartNew();
+        double cpuStart = ThreadCpu.Seconds();
         float racingFor = 0f;
         int nonFiniteBefore = DriverAI.NonFiniteInputs;
         // RACE_MATRIX_TRACE=<car name> prints that car's state every second, to see why a race failed.
@@ -279,6 +288,7 @@ public static class RaceMatrixBench
             o.Why = "exception: " + e.Message;
         }
         o.WallSeconds = sw.Elapsed.TotalSeconds;
+        o.CpuSeconds = ThreadCpu.Seconds() - cpuStart;
         o.SimSeconds = racingFor;
         o.Digest = digest;
         o.Exceptions += CountExceptions(logs);
@@ -358,7 +368,9 @@ public static class RaceMatrixBench
         string state = c is DriverAI ai
             ? $"mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
             : "player";
-        Console.WriteLine($"trace {now,6:F1}s car {c.Name} at {p:F1} v {(body?.Velocity.Length() ?? 0f):F1} target {c.Target?.Position.ToString("F0") ?? "-"} progress {c.DistanceTraveled:F3} {state}");
+        var cc = c.CarController;
+        string car = cc is null ? "" : $" stop {cc.force_stop} drive {c.drive} hb {cc.Handbrake:F1} thr_in {cc.ActualThrottle:F2} asleep {body?.IsSleeping() ?? false} kin {body?.IsKinematic ?? false}";
+        Console.WriteLine($"trace {now,6:F1}s car {c.Name} at {p:F1} v {(body?.Velocity.Length() ?? 0f):F1} target {c.Target?.Position.ToString("F0") ?? "-"} progress {c.DistanceTraveled:F3} {state}{car}");
     }
 
     private static void Observe(Driver c, Watch w, Rigidbody? body, GameLogic race, bool trackMode, float now, Outcome o)
@@ -410,5 +422,34 @@ public static class RaceMatrixBench
             w.MaxStuckUntil = now;
         }
         if (still >= StuckSeconds) w.Stuck = true;
+    }
+}
+
+/// <summary>Processor time of the calling thread, where the system tells it (Linux); 0 elsewhere.</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+    private static bool unavailable;
+
+    public static double Seconds()
+    {
+        if (unavailable || !OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return 0;
+        }
     }
 }

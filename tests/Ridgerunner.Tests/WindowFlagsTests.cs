@@ -79,13 +79,14 @@ public class WindowFlagsTests : IDisposable
     {
         var shots = Path.Combine(dataDir, "shots");
         var stdout = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--shots", shots, "--data-dir", dataDir, "--frames", "2000" }, stdout, stdout);
+        // A generous frame cap: the tour grows with every screen; the check is that it quits on its own before it.
+        int code = Program.Run(new[] { "--headless", "--shots", shots, "--data-dir", dataDir, "--frames", "6000" }, stdout, stdout);
         Assert.Equal(Program.ExitOk, code);
         Assert.True(Directory.Exists(shots));
         Assert.True(ScreenTour.Stops.Count >= 3);
         // Headless nothing is drawn: each stop asks for its picture and says it cannot be written.
         foreach (var stop in ScreenTour.Stops)
             Assert.Contains(logs.Warnings, w => w.Contains(stop.Name + ".png") && w.Contains("not written"));
-        Assert.True(Time.FrameCount < 2000, "the tour should quit after its last screen");
+        Assert.True(Time.FrameCount < 6000, "the tour should quit after its last screen");
     }
 }

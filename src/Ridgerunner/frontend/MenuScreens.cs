@@ -8,7 +8,9 @@ public static class MenuScreens
         OptionsScreen.Register();
         DailyScreen.Register();
         ShopScreen.Register();
+        GarageScreen.Register();
         CareerScreen.Register();
+        QuickRaceScreen.Register();
         Tools.ScreenTour.Register("Menu-DailyReward", () =>
         {
             MenuLogic.GDPR_SHOWN = true;

@@ -4,7 +4,8 @@ namespace Ridgerunner.Tools;
 
 /// <summary>
 /// The screen tour behind --shots DIR: every registered screen is opened in turn, given a moment to settle
-/// (layouts, fades, fitters), written to DIR/NAME.png and left for the next; the game quits after the last.
+/// (layouts, fades, fitters), written to DIR/NAME.png with its layout probes beside it (DIR/NAME.probes: the
+/// buttons, the focus and the regions screens ask to be drawn) and left for the next; the game quits after the last.
 /// Screens register with <see cref="Register"/> (the menu scenes and panels register theirs); the order of
 /// registration is the order of the tour.
 /// </summary>
@@ -61,7 +62,11 @@ public static class ScreenTour
             if (wait > 0) { wait--; return; }
             if (index >= 0 && !shot)
             {
-                Screenshots.Request(Path.Combine(folder!, stops[index].Name + ".png"));
+                string picture = Path.Combine(folder!, stops[index].Name + ".png");
+                Screenshots.Request(picture);
+                // The layout of this same frame, for the checks that look past "not blank".
+                try { Ridgerunner.Engine.Ui.ShotProbes.WriteBeside(picture); }
+                catch (IOException e) { Log.Error($"screen tour: the probes of '{stops[index].Name}' could not be written: {e.Message}"); }
                 shot = true;
                 wait = 2;
                 return;
@@ -74,6 +79,8 @@ public static class ScreenTour
             }
             shot = false;
             var stop = stops[index];
+            // A dialog a stop put up (a confirm, a wait) outlives its scene; it belongs to that picture only.
+            (NativeDialogs.Service as Frontend.UiDialogs)?.CloseAll();
             try { stop.Open(); }
             catch (Exception e) { Log.Error($"screen tour: opening '{stop.Name}' failed: {e.Message}"); }
             wait = stop.SettleFrames;

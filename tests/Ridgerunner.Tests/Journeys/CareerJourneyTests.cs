@@ -9,35 +9,15 @@ namespace Ridgerunner.Tests.Journeys;
 /// </summary>
 public sealed class CareerJourneyTests : JourneyTest
 {
-    /// <summary>What the career screen writes for an event before it opens the garage.</summary>
-    private static void SetUpCareerEvent(int e)
-    {
-        var careers = CareerSettings.EnsureInstance();
-        var x = careers.Career[e];
-        var s = GameSettings.Instance;
-        s.GameType = GameType.Career;
-        s.lastEvent = GameSettings.LastEvent.Career;
-        s.lastEventForGA = GameSettings.LastEvent.Career;
-        s.GameMode = x._GameMode;
-        s.currentCareerEvent = e;
-        PlayerProfile.Instance.LastPlayedCareerLevel = e;
-        s.difficulty = x._Difficulty * 3;
-        s.opponents = OpponentsType.Random;
-        s.NumberOfDrivers = Math.Min(s.MaxOpponents + 1, (x._Opponents?.Length ?? 0) + 1);
-        if (x._GameMode is GameMode.Race or GameMode.Knockout or GameMode.ABRace) s.laps = x._Laps;
-        else s.checkpointAmmount = x._CheckPointAmmount;
-        s.mapPath = careers.GetMap(e);
-        s.raceTrack = x._TrackNumber;
-        s.loadmenu = false;
-    }
-
     /// <summary>Menu, career, event 1, the garage, start: the loading card of event 1.</summary>
     private Loading ToFirstEventCard()
     {
         BootToMenu();
         OpenPanel("MainMenu/Buttons/CareerButton", "CarrerMenu");
-        SetUpCareerEvent(0);
-        Menu.OnShowMenu(Menu.GarageMenu);
+        // A new player's career opens on its first event.
+        Assert.Equal(0, Ui.Get<Career>("CarrerMenu/EventCard").currentCareer);
+        Ui.Click("CarrerMenu/EventCard/NextButton");
+        Ui.Frame();
         Assert.True(Ui.IsShown("GarageMenu"));
         Menu.OnStartGame();
         Until(() => Active == "LoadingScene", 3f, "the loading scene");
@@ -161,6 +141,8 @@ public sealed class CareerJourneyTests : JourneyTest
         WaitForMenu();
         Assert.True(Ui.IsShown(panel), panel);
         Assert.Equal(panel, Menu.CurrentMenu!.Name);
+        // Back at the career, the event after the one won is the one offered.
+        if (panel == "CarrerMenu") Assert.Equal(1, Ui.Get<Career>("CarrerMenu/EventCard").currentCareer);
         // Back, step by step, reaches the main menu and stops there.
         for (int i = 0; i < 4 && Menu.CurrentMenu != Menu.MainMenu; i++)
         {

@@ -23,11 +23,8 @@ public class MenuLogic : Component
     public static MenuLogic? instance;
     public static bool BannerCreated, interstitRequested;
 
-    /// <summary>
-    /// Whether the player has progress in any quick-race league. The quick-race screen points this at its league
-    /// stages; until then nobody has played a quick race and the career lock applies.
-    /// </summary>
-    public static Func<bool> QuickRaceProgress = () => false;
+    /// <summary>Whether the player has progress in any quick-race league (tests may stand in for it).</summary>
+    public static Func<bool> QuickRaceProgress = Z3KQuickRaceSelection.HasProgress;
 
     public GameObject? MainMenu, OptionsMenu, CarrerMenu, QuickRaceMenu, FreeRideMenu, GarageMenu, CreditsMenu, shopMenu, AlsoPlay;
     public GameObject? Header;
@@ -54,7 +51,7 @@ public class MenuLogic : Component
         instance = null;
         BannerCreated = false;
         interstitRequested = false;
-        QuickRaceProgress = () => false;
+        QuickRaceProgress = Z3KQuickRaceSelection.HasProgress;
     });
 
     public static bool GDPR_SHOWN
@@ -245,6 +242,7 @@ public class MenuLogic : Component
         CareerFee.ConfirmRaceStart();
         yield return new WaitForSeconds(animTime);
         sceneEnded = true;
+        Garage.EnsureOwnedCar();
         PlayerProfile.Instance.Save();
         RaceStarts++;
         animating = false;
@@ -294,11 +292,8 @@ public class MenuLogic : Component
 
     public void ResumeEscape() => Z3KDR.ignoreEscape = false;
 
-    public static int CanGetDays()
-    {
-        int today = DeviceFacts.LocalNow.Day;
-        return today - Prefs.GetInt("Daily", today) + 1;
-    }
+    /// <summary>Days of the daily reward reachable today, counted in calendar days as the reward itself counts them.</summary>
+    public static int CanGetDays() => DailySeries.ReachableDays(DeviceFacts.LocalNow);
 
     public static int CanGetDays2() => Prefs.GetInt("Daily2", 0);
 

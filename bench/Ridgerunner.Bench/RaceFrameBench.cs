@@ -28,6 +28,9 @@ public static class RaceFrameBench
         public readonly List<double> BloomSamples = new();
         /// <summary>The image effects alone in each bloom frame, with drawing finished before and after them.</summary>
         public readonly List<double> PassSamples = new();
+        /// <summary>Per timed frame without bloom, where it went (update, sending the draws, the swap).</summary>
+        public readonly List<RaylibBackend.FramePhases> Phases = new();
+        public RaylibBackend? Window;
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private float t;
         private int timed;
@@ -59,6 +62,8 @@ public static class RaceFrameBench
             {
                 (on ? BloomSamples : Samples).Add(ms);
                 if (on) PassSamples.Add(Ridgerunner.Engine.Rendering.Graphics.LastEffectsMs);
+                // The phases of the frame that just ended: the one this sample timed.
+                if (!on && Window is not null) Phases.Add(Window.LastPhases);
             }
             timed++;
             if (Samples.Count >= Frames && BloomSamples.Count >= Frames) { Application.Quit(); return; }
@@ -116,6 +121,7 @@ public static class RaceFrameBench
                     // The pilot drives the player's car too: the keyboard's controls are set aside.
                     if (InputManager.Instance is { } input) input.Enabled = false;
                     pilot = new GameObject("Pilot").AddComponent<Pilot>();
+                    pilot.Window = backend as RaylibBackend;
                 },
                 // In the same window, right after the race's frames: the reference scene, as many frames.
                 Finished = () => { if (pilot is { Samples.Count: > 0 }) anchor = AnchorScene.Time(pilot.Samples.Count); },
@@ -137,6 +143,22 @@ public static class RaceFrameBench
         Console.WriteLine(FormattableString.Invariant($"race-frame.p50: {P(0.5):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.p99: {P(0.99):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.frames: {sorted.Length} frames with {cars} cars"));
+        if (pilot.Phases.Count > 0)
+        {
+            double Median(Func<RaylibBackend.FramePhases, double> f)
+            {
+                var v = pilot.Phases.Select(f).OrderBy(x => x).ToArray();
+                return v[(v.Length - 1) / 2];
+            }
+            Console.WriteLine(FormattableString.Invariant(
+                $"race-frame.phases: update {Median(p => p.UpdateMs):0.00} ms, draw {Median(p => p.DrawMs):0.00} ms, swap {Median(p => p.SwapMs):0.00} ms (medians)"));
+            // The slowest 1% of frames, by phase: what a stutter is made of.
+            int worst = Math.Max(1, pilot.Samples.Count / 100);
+            var slow = Enumerable.Range(0, Math.Min(pilot.Samples.Count, pilot.Phases.Count))
+                .OrderByDescending(i => pilot.Samples[i]).Take(worst).Select(i => pilot.Phases[i]).ToArray();
+            Console.WriteLine(FormattableString.Invariant(
+                $"race-frame.slowest: update {slow.Average(p => p.UpdateMs):0.00} ms, draw {slow.Average(p => p.DrawMs):0.00} ms, swap {slow.Average(p => p.SwapMs):0.00} ms (mean of the slowest {worst} frames)"));
+        }
         if (pilot.BloomSamples.Count > 0)
         {
             var withBloom = pilot.BloomSamples.OrderBy(x => x).ToArray();

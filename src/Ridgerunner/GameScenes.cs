@@ -23,6 +23,7 @@ public static class GameScenes
         RaceScene.Register();
         Tools.ResultsTour.Register();
         Tools.UiGalleryScene.Register();
+        DeveloperScenes.Register();
         Tools.ArtStudioScene.Register();
         Tools.ArtSheetScene.Register();
         Tools.PhysicsDemoScene.Register();

@@ -245,7 +245,8 @@ public static class Program
         if (options.FreeCam) MapTools.EnableFreeCam();
         if (options.Bloom) Ridgerunner.Race.Bloom.Forced = true;
         if (options.DebugTracks) MapTools.EnableTrackDebug();
-        OpenData(options.DataDir);
+        // A developer menu forces the first car into the profile: without a folder of its own it keeps its settings apart.
+        OpenData(DeveloperScenes.DataDirFor(scene, options.DataDir, Application.PersistentDataPath));
         if (options.Race is { } race) RaceLaunch(race.Map, race.Mode, race.Track);
         var window = WindowSettings.Load(options.Window);
         if (options.ShotsDir is not null) ScreenTour.Begin(options.ShotsDir);

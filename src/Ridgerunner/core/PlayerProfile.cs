@@ -38,8 +38,8 @@ public partial class PlayerProfile
     private int _CareerStageUnlocked;
     private int _LastPlayedCareerLevel;
     private string _locale = "en";
-    /// <summary>The scheme of a fresh profile.</summary>
-    public const InputType DefaultInputType = InputType.TouchAll;
+    /// <summary>The scheme of a fresh profile: a desktop player has a keyboard to drive with, not a touch screen.</summary>
+    public const InputType DefaultInputType = InputType.Keyboard;
     private InputType _selectedInput = DefaultInputType;
     private InputAuto _selectedAutoInput = InputAuto.Auto;
     private int _brakeOnSteer = 1;
@@ -211,8 +211,8 @@ public partial class PlayerProfile
         }
         if (!Enum.IsDefined(_selectedInput))
         {
-            Log.Error("Stored InputType " + ((int)_selectedInput).ToString(CultureInfo.InvariantCulture) + " is unknown; TouchAll is used");
-            _selectedInput = InputType.TouchAll;
+            Log.Error("Stored InputType " + ((int)_selectedInput).ToString(CultureInfo.InvariantCulture) + " is unknown; " + DefaultInputType + " is used");
+            _selectedInput = DefaultInputType;
         }
     }
 
@@ -459,7 +459,7 @@ public partial class PlayerProfile
     /// </summary>
     public void ResetControls()
     {
-        if (InputType is not (InputType.Keyboard or InputType.Controller)) InputType = InputType.TouchAll;
+        PutTouchPlayerOnArrows();
         BrakeOnSteer = 1;
         MetricSystem = true;
         RandomMusic = false;
@@ -469,6 +469,15 @@ public partial class PlayerProfile
         VoiceVolume = 0.8f;
         TiltSensitivity = 1f;
         Save();
+    }
+
+    /// <summary>
+    /// Where the game puts a player on the touch arrows (the reset, the how-to page before a first race): a touch
+    /// player goes to the arrows, a keyboard or game controller player keeps their scheme.
+    /// </summary>
+    public void PutTouchPlayerOnArrows()
+    {
+        if (InputType is not (InputType.Keyboard or InputType.Controller)) InputType = InputType.TouchAll;
     }
 
     public bool IsThisAuto(InputType type) => InputType == type && InputAutoType == InputAuto.Auto;

@@ -35,7 +35,7 @@ public class PlayerProfileTests : CoreTestBase
         Assert.Equal(new int[6], p.LastPainted);
         Assert.True(p.ShowLoadingTip);
         Assert.Equal(0, p.LoadingInfoCount);
-        Assert.Equal(InputType.TouchAll, p.InputType);
+        Assert.Equal(InputType.Keyboard, p.InputType);
         Assert.Equal(InputAuto.Custom, p.InputAutoType);
         Assert.Equal(1, p.BrakeOnSteer);
         Assert.Equal(0, p.PlayerVehicleIndex);
@@ -307,7 +307,7 @@ public class PlayerProfileTests : CoreTestBase
         Prefs.SetInt("InputType", 17);
         var p = Profile;
         Assert.Equal(new[] { 3, 0, 2, 0, 0, 1 }, p.LastPainted);
-        Assert.Equal(InputType.TouchAll, p.InputType);
+        Assert.Equal(InputType.Keyboard, p.InputType);
         Assert.Equal(3, Logs.Errors.Count());
     }
 

@@ -93,6 +93,18 @@ public class DailyRewardTests : GameTest
         Assert.Equal(reachable, DailySeries.ReachableDays(D(y1, m1, d1).AddHours(9)));
     }
 
+    [Theory]
+    [InlineData(2026, 1, 28, 2026, 1, 28, 1)]
+    [InlineData(2026, 1, 28, 2026, 1, 30, 3)]
+    [InlineData(2026, 1, 28, 2026, 2, 2, 6)]     // the day of the month alone gives 2 - 28 + 1
+    [InlineData(2026, 12, 30, 2027, 1, 1, 3)]
+    public void The_menus_day_count_follows_the_calendar_across_a_month_end(int y0, int m0, int d0, int y1, int m1, int d1, int days)
+    {
+        FirstEntry(D(y0, m0, d0));
+        today = D(y1, m1, d1).AddHours(20);
+        Assert.Equal(days, MenuLogic.CanGetDays());
+    }
+
     [Fact]
     public void Without_a_first_launch_the_last_date_with_the_stored_day_anchors_the_series()
     {

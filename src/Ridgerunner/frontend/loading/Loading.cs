@@ -300,6 +300,7 @@ public class Loading : Component
     {
         Z3KAnalyticsHelper.LogEvent("How to Play Screen before Level Start");
         Show(h2pPanel, true);
+        PlayerProfile.Instance.PutTouchPlayerOnArrows();
         PlayerProfile.Instance.FlipControls = false;
     }
 

@@ -294,11 +294,8 @@ public class MenuLogic : Component
 
     public void ResumeEscape() => Z3KDR.ignoreEscape = false;
 
-    public static int CanGetDays()
-    {
-        int today = DeviceFacts.LocalNow.Day;
-        return today - Prefs.GetInt("Daily", today) + 1;
-    }
+    /// <summary>Days of the daily reward reachable today, counted in calendar days as the reward itself counts them.</summary>
+    public static int CanGetDays() => DailySeries.ReachableDays(DeviceFacts.LocalNow);
 
     public static int CanGetDays2() => Prefs.GetInt("Daily2", 0);
 

@@ -9,6 +9,7 @@ public static class MenuScreens
         DailyScreen.Register();
         ShopScreen.Register();
         CareerScreen.Register();
+        QuickRaceScreen.Register();
         Tools.ScreenTour.Register("Menu-DailyReward", () =>
         {
             MenuLogic.GDPR_SHOWN = true;

@@ -225,7 +225,10 @@ public class LoadingSceneTests : GameTest
         ui.Frame();
         var loads = new List<string>();
         SceneManager.SceneLoaded += (scene, _) => loads.Add(scene.Name);
-        ui.Click("FreeRideMenu/StartButton");
+        ui.Click("FreeRideMenu/Next");
+        ui.Frame();
+        // The garage's start.
+        MenuLogic.instance!.OnStartGame();
         for (int i = 0; i < 2000 && Active != MapScenes.Names[1]; i++) ui.Frame();
         Assert.Equal(MapScenes.Names[1], Active);
         ui.Frame(5);

@@ -23,11 +23,8 @@ public class MenuLogic : Component
     public static MenuLogic? instance;
     public static bool BannerCreated, interstitRequested;
 
-    /// <summary>
-    /// Whether the player has progress in any quick-race league. The quick-race screen points this at its league
-    /// stages; until then nobody has played a quick race and the career lock applies.
-    /// </summary>
-    public static Func<bool> QuickRaceProgress = () => false;
+    /// <summary>Whether the player has progress in any quick-race league (tests may stand in for it).</summary>
+    public static Func<bool> QuickRaceProgress = Z3KQuickRaceSelection.HasProgress;
 
     public GameObject? MainMenu, OptionsMenu, CarrerMenu, QuickRaceMenu, FreeRideMenu, GarageMenu, CreditsMenu, shopMenu, AlsoPlay;
     public GameObject? Header;
@@ -54,7 +51,7 @@ public class MenuLogic : Component
         instance = null;
         BannerCreated = false;
         interstitRequested = false;
-        QuickRaceProgress = () => false;
+        QuickRaceProgress = Z3KQuickRaceSelection.HasProgress;
     });
 
     public static bool GDPR_SHOWN

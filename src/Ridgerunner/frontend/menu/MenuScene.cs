@@ -197,7 +197,7 @@ public static class MenuScene
         menu.mainMenuBackButton = MenuUi.PressOnBack(back, BackKey.PanelPriority);
     }
 
-    /// <summary>A panel the screens have not filled yet: its title and a back button (and a way to race where it leads to one).</summary>
+    /// <summary>A panel the screens have not filled yet: its title and a back button.</summary>
     private static void StandIn(RectTransform panel, MenuLogic menu, string name, string id, string fallback)
     {
         var scope = panel.GameObject.GetComponent<NavigationScope>()!;
@@ -206,20 +206,9 @@ public static class MenuScene
         var back = MenuUi.Button(panel.Transform, "BackButton", "common.back", "BACK", menu.OnBackMenu, ButtonLook.Secondary);
         back.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(32, 28), new Vector2(200, 60));
         scope.DefaultSelection = back;
-        if (name is "QuickRaceMenu" or "FreeRideMenu")
-        {
-            bool free = name == "FreeRideMenu";
-            var start = MenuUi.Button(panel.Transform, "StartButton", "career.start", "START", () =>
-            {
-                StandInRace(free ? GameMode.Freeride : GameMode.Race);
-                menu.OnStartGame();
-            });
-            start.RectTransform.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(320, 80));
-            scope.DefaultSelection = start;
-        }
     }
 
-    /// <summary>The race the stand-in start buttons set up: a quick race on the first map.</summary>
+    /// <summary>A quick race on the first map, for tests and tools that start a race without the screens.</summary>
     public static void StandInRace(GameMode mode)
     {
         var s = GameSettings.Instance;

@@ -9,42 +9,50 @@ namespace Ridgerunner.Frontend;
 /// </summary>
 public partial class Z3KQuickRaceSelection
 {
-    /// <summary>The league lists kept for the race scene (copied from the quick-race panel's lists when it runs).</summary>
-    public static QuickRaceInfo[] BeginnerLeagueRaces_ST = Array.Empty<QuickRaceInfo>();
-    public static QuickRaceInfo[] MediumLeagueRaces_ST = Array.Empty<QuickRaceInfo>();
-    public static QuickRaceInfo[] ProLeagueRaces_ST = Array.Empty<QuickRaceInfo>();
+    /// <summary>
+    /// The league lists kept for the race scene. They start as the built-in lists, so the next race of a league
+    /// can be set up in a process that never showed the quick-race panel (a race started from the developer
+    /// menus); the panel copies its own lists over them when it runs.
+    /// </summary>
+    public static QuickRaceInfo[] BeginnerLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.BeginnerLeague);
+    public static QuickRaceInfo[] MediumLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.MediumLeague);
+    public static QuickRaceInfo[] ProLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.ProLeague);
 
     static Z3KQuickRaceSelection() => StaticState.Register(typeof(Z3KQuickRaceSelection), ResetProgressStatics);
 
     private static void ResetProgressStatics()
     {
-        BeginnerLeagueRaces_ST = Array.Empty<QuickRaceInfo>();
-        MediumLeagueRaces_ST = Array.Empty<QuickRaceInfo>();
-        ProLeagueRaces_ST = Array.Empty<QuickRaceInfo>();
+        BeginnerLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.BeginnerLeague);
+        MediumLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.MediumLeague);
+        ProLeagueRaces_ST = QuickRaceLeagues.Of(Z3KQuickRaceLeague.ProLeague);
     }
 
     // Writing a stage stores it without flushing: the profile save that follows every progress update flushes it.
+    // A damaged negative value reads as 0, so the first race of a league can never be locked for good.
 
     /// <summary>Index (from 0) of the highest open race of the beginner league.</summary>
     public static int BLStageUnlocked
     {
-        get => Prefs.GetInt("Z3K_BLProgress", 0);
+        get => Math.Max(0, Prefs.GetInt("Z3K_BLProgress", 0));
         set => Prefs.SetInt("Z3K_BLProgress", value);
     }
 
     /// <summary>Index (from 0) of the highest open race of the medium league.</summary>
     public static int MLStageUnlocked
     {
-        get => Prefs.GetInt("Z3K_MLProgress", 0);
+        get => Math.Max(0, Prefs.GetInt("Z3K_MLProgress", 0));
         set => Prefs.SetInt("Z3K_MLProgress", value);
     }
 
     /// <summary>Index (from 0) of the highest open race of the pro league.</summary>
     public static int PLStageUnlocked
     {
-        get => Prefs.GetInt("Z3K_PLProgress", 0);
+        get => Math.Max(0, Prefs.GetInt("Z3K_PLProgress", 0));
         set => Prefs.SetInt("Z3K_PLProgress", value);
     }
+
+    /// <summary>Whether any league has progress past its first race (quick race then stays open whatever the career).</summary>
+    public static bool HasProgress() => BLStageUnlocked > 0 || MLStageUnlocked > 0 || PLStageUnlocked > 0;
 
     public static int GetStage(Z3KQuickRaceLeague league) => league switch
     {
@@ -64,7 +72,7 @@ public partial class Z3KQuickRaceSelection
         }
     }
 
-    /// <summary>The kept list of <paramref name="league"/>'s races (empty until the quick-race panel has run).</summary>
+    /// <summary>The kept list of <paramref name="league"/>'s races (empty for a value that names no league).</summary>
     public static QuickRaceInfo[] RacesOf(Z3KQuickRaceLeague league) => league switch
     {
         Z3KQuickRaceLeague.BeginnerLeague => BeginnerLeagueRaces_ST,
@@ -83,8 +91,7 @@ public partial class Z3KQuickRaceSelection
     };
 
     /// <summary>
-    /// How many races the league has: its kept list, or, while no list was kept (a race started without the
-    /// quick-race panel), its reward table.
+    /// How many races the league has: its kept list, or, should a list be empty, its reward table.
     /// </summary>
     public static int RaceCount(Z3KQuickRaceLeague league)
     {
@@ -111,6 +118,8 @@ public partial class Z3KQuickRaceSelection
         s.laps = r.mode == GameMode.ABRace ? 1 : r.length;
         s.GameMode = r.mode;
         s.NumberOfDrivers = r.opponentCount + 1;
+        // League races race the catalogue's cars: a "same car" or "none" chosen on the free screen must not carry over.
+        s.opponents = OpponentsType.Random;
         if (r.mode == GameMode.Knockout) s.laps = s.NumberOfDrivers - 1;
         if (r.mode is GameMode.Jam or GameMode.Collector) s.checkpointAmmount = r.length;
     }

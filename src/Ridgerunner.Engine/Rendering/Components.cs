@@ -15,6 +15,24 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.45f, 0.62f, 0.85f);
     /// <summary>Normalised viewport rectangle (x, y, width, height), origin top-left.</summary>
     public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
+    /// <summary>
+    /// The viewport in screen pixels (x, y of the top-left corner, width, height). Setting it places the camera on
+    /// that rectangle of the current screen, cut to the screen, so a view can sit beside a UI panel; the rectangle
+    /// is kept as a fraction of the screen, as <see cref="Viewport"/> is, until it is set again.
+    /// </summary>
+    public Vector4 PixelRect
+    {
+        get => new(Viewport.X * Screen.Width, Viewport.Y * Screen.Height, Viewport.Z * Screen.Width, Viewport.W * Screen.Height);
+        set
+        {
+            float sw = Screen.Width, sh = Screen.Height;
+            if (!(sw > 0f && sh > 0f) || !float.IsFinite(value.X + value.Y + value.Z + value.W)) return;
+            float x0 = Math.Clamp(value.X, 0f, sw), y0 = Math.Clamp(value.Y, 0f, sh);
+            float x1 = Math.Clamp(value.X + Math.Max(value.Z, 0f), 0f, sw), y1 = Math.Clamp(value.Y + Math.Max(value.W, 0f), 0f, sh);
+            Viewport = new Vector4(x0 / sw, y0 / sh, (x1 - x0) / sw, (y1 - y0) / sh);
+        }
+    }
+
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = ~0;
 

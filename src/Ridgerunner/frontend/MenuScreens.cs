@@ -8,6 +8,7 @@ public static class MenuScreens
         OptionsScreen.Register();
         DailyScreen.Register();
         ShopScreen.Register();
+        GarageScreen.Register();
         CareerScreen.Register();
         QuickRaceScreen.Register();
         Tools.ScreenTour.Register("Menu-DailyReward", () =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Ridgerunner.Engine.Rendering;
 using Ridgerunner.Engine.Ui;
 
 namespace Ridgerunner.Frontend;
@@ -23,12 +24,25 @@ public partial class Garage : Component
     public int coins;
     public UiAnimator? CoinsAnimator;
 
+    /// <summary>The 3D set that shows the car (camera, light, holder): shown with the garage.</summary>
+    public GameObject? Stage;
+    /// <summary>The price line of a locked car, and the line that says an owned car is the player's.</summary>
+    public GameObject? PriceRow, OwnedLabel;
+    /// <summary>The fills of the speed, acceleration and handling bars.</summary>
+    public Image[] FigureBars = Array.Empty<Image>();
+    /// <summary>One button per paint job slot; the shown car's paints fill the first ones, the rest are hidden.</summary>
+    public PaintButton[] PaintButtons = Array.Empty<PaintButton>();
+    /// <summary>The panel's navigation scope: its default control follows the action the car offers.</summary>
+    public NavigationScope? Scope;
+
     /// <summary>The car the player last lacked the coins for ("3-Name"), also read by the dialog's Later button.</summary>
     public static string GAstr { get => Dialog.GAstr; set => Dialog.GAstr = value; }
 
     /// <summary>The last car the player owned while the garage was open: put back if they leave on a locked one.</summary>
     private int lastOwnedCar;
     private bool started;
+    /// <summary>The player went to the coin shop from here: the garage comes back with the same car shown.</summary>
+    private bool toShop;
 
     private static PlayerProfile Profile => PlayerProfile.Instance;
     private static VehicleInfo[] Cars => GameSettings.Instance.AllVehicle;
@@ -40,7 +54,8 @@ public partial class Garage : Component
         Next?.GameObject.SetActive(!direct);
         selected_car = Math.Clamp(Profile.PlayerVehicleIndex, 0, Math.Max(0, Cars.Length - 1));
         Unlock?.GameObject.SetActive(!Profile.IsCarUnlocked(selected_car));
-        lastOwnedCar = Profile.IsCarUnlocked(selected_car) ? selected_car : 0;
+        if (Profile.IsCarUnlocked(selected_car)) lastOwnedCar = selected_car;
+        toShop = false;
         // A change cut short by closing the garage would leave the arrows dead.
         onChangeCarFinish = true;
         var menu = MenuLogic.instance;
@@ -50,6 +65,7 @@ public partial class Garage : Component
             menu.Header?.SetActive(false);
             menu.MainMenu?.SetActive(false);
         }
+        Stage?.SetActive(true);
         if (started) { onChangeCarFinish = false; StartCoroutine(ChangeCar(selected_car, true)); }
     }
 
@@ -58,6 +74,8 @@ public partial class Garage : Component
         started = true;
         onChangeCarFinish = false;
         StartCoroutine(ChangeCar(selected_car, true));
+        RenderSettings.GlobalKeywords.Add("SIMPLE_OFF");
+        RenderSettings.GlobalKeywords.Remove("SIMPLE_ON");
         coins = Profile.Coins;
         if (Coins is not null) Coins.Value = coins.ToString(CultureInfo.InvariantCulture);
         CoinsAnimator ??= Coins?.GameObject.GetComponent<UiAnimator>();
@@ -66,13 +84,18 @@ public partial class Garage : Component
     protected override void OnDisable()
     {
         Z3KHelper.IsDirectGarage = false;
-        if (!starting) PutBackOwnedCar();
+        if (!starting && !toShop) PutBackOwnedCar();
+        // The show model goes with the garage: nothing of it stays in the world (or in the sound) behind the menu.
+        if (loaded_car is not null) Destroy(loaded_car);
+        loaded_car = null;
+        Stage?.SetActive(false);
     }
 
     /// <summary>A locked car shown last is not left as the player's car: the last owned one is saved instead.</summary>
     public void PutBackOwnedCar()
     {
         if (Profile.IsCarUnlocked(Profile.PlayerVehicleIndex)) return;
+        if (!Profile.IsCarUnlocked(lastOwnedCar)) lastOwnedCar = FirstOwnedCar();
         Log.Info("Garage: car " + Profile.PlayerVehicleIndex.ToString(CultureInfo.InvariantCulture) + " is not owned; car "
             + lastOwnedCar.ToString(CultureInfo.InvariantCulture) + " is put back");
         Profile.PlayerVehicleIndex = lastOwnedCar;
@@ -125,11 +148,12 @@ public partial class Garage : Component
             loaded_car.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             loaded_car.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             loaded_car.Transform.LocalScale = System.Numerics.Vector3.One;
-            int paint = index < Profile.LastPainted.Length ? Profile.LastPainted[index] : 0;
-            if (paint > 0 && paint < info.paints.Length) CarPaints.Apply(loaded_car, info.Id, info.paints[paint].Paint);
+            int paint = WornPaint(index);
+            if (paint >= 0 && paint < info.paints.Length) CarPaints.Apply(loaded_car, info.Id, info.paints[paint].Paint);
         }
         if (TopLabel is not null) TopLabel.Value = info.Name.ToUpperInvariant();
         if (BottomLabel is not null) BottomLabel.Value = info.Description;
+        ShowFigures(index);
         onChangeCarFinish = true;
     }
 
@@ -146,9 +170,53 @@ public partial class Garage : Component
     {
         bool owned = Profile.IsCarUnlocked(selected_car);
         bool direct = Z3KHelper.IsDirectGarage;
+        bool hadFocus = Unlock is not null && Unlock.HasSelection;
         Unlock?.GameObject.SetActive(!owned);
         SelectButton?.GameObject.SetActive(owned && direct);
         Next?.GameObject.SetActive(owned && !direct);
+        PriceRow?.SetActive(!owned);
+        OwnedLabel?.SetActive(owned);
+        var action = !owned ? Unlock : direct ? SelectButton : Next;
+        if (Scope is not null && action is not null) Scope.DefaultSelection = action;
+        // The bought car's BUY button goes away under the player's focus: the focus moves on to what replaced it.
+        if (hadFocus && owned) action?.Select();
+        RefreshPaints();
+    }
+
+    /// <summary>The paint the car wears: the stored one when it is a paint of the car, else its first.</summary>
+    private int WornPaint(int carIndex)
+    {
+        int paint = carIndex >= 0 && carIndex < Profile.LastPainted.Length ? Profile.LastPainted[carIndex] : 0;
+        int count = carIndex >= 0 && carIndex < Cars.Length ? Cars[carIndex].paints.Length : 0;
+        return paint >= 0 && paint < count ? paint : 0;
+    }
+
+    /// <summary>The paint buttons of the shown car: thumbnail, price and lock while not owned, the mark on the worn one.</summary>
+    private void RefreshPaints()
+    {
+        if (PaintButtons.Length == 0 || selected_car < 0 || selected_car >= Cars.Length) return;
+        var car = Cars[selected_car];
+        int worn = WornPaint(selected_car);
+        for (int i = 0; i < PaintButtons.Length; i++)
+        {
+            var b = PaintButtons[i];
+            if (b is null) continue;
+            bool shown = i < car.paints.Length;
+            b.GameObject.SetActive(shown);
+            if (!shown) continue;
+            b.setPaint(car.paints[i].Thumb, car.paints[i].UnlockPrice);
+            b.Painted = i == worn;
+        }
+    }
+
+    /// <summary>The car's figures as bars beside it.</summary>
+    private void ShowFigures(int index)
+    {
+        if (FigureBars.Length == 0) return;
+        var (speed, pull, handling) = CarFigures.Bars(index, Cars);
+        float[] values = { speed, pull, handling };
+        for (int i = 0; i < FigureBars.Length && i < values.Length; i++)
+            if (FigureBars[i] is not null) FigureBars[i].FillAmount = values[i];
     }
 
     public void OnBuyCar()
@@ -167,9 +235,15 @@ public partial class Garage : Component
             }
             return;
         }
-        GAstr = (selected_car + 1).ToString(CultureInfo.InvariantCulture) + "-" + info.Name;
+        NotEnoughCoins(info, "garage.notenough");
+    }
+
+    /// <summary>The not-enough-coins dialog for the shown car (or one of its paints), offering the coin shop.</summary>
+    private void NotEnoughCoins(VehicleInfo car, string messageId)
+    {
+        GAstr = (selected_car + 1).ToString(CultureInfo.InvariantCulture) + "-" + car.Name;
         Z3KAnalyticsHelper.LogEvent("Not Enough Coins - Popup Shown", GAstr);
-        Dialog.Instance?.ShowDialog("", Locale.Get("garage.notenough"), Dialog.eDialogButton.Later_BuyCoins, OnBuyCoins);
+        Dialog.Instance?.ShowDialog("", Locale.Get(messageId), Dialog.eDialogButton.Later_BuyCoins, OnBuyCoins);
     }
 
     public void OnBuyCoins()
@@ -177,6 +251,7 @@ public partial class Garage : Component
         Z3KAnalyticsHelper.LogEvent("Not Enough Coins - Popup Buy Coins", GAstr);
         var menu = MenuLogic.instance;
         bool direct = Z3KHelper.IsDirectGarage;
+        toShop = menu?.shopMenu is not null;
         menu?.OnShowMenu(menu.shopMenu);
         Z3KHelper.IsDirectGarage = direct;
     }
@@ -191,7 +266,8 @@ public partial class Garage : Component
         bool owned = paint.UnlockPrice == 0 || Profile.UnlockedContent.Contains(paint.Thumb);
         if (!owned)
         {
-            if (Profile.Coins < paint.UnlockPrice) return;
+            // Too few coins: the same offer of the coin shop as for a car, rather than a click that does nothing.
+            if (Profile.Coins < paint.UnlockPrice) { NotEnoughCoins(car, "garage.notenough.paint"); return; }
             ForPurchasePaintJob = index;
             if (!Profile.UnlockPaintJob(selected_car, index)) return;
         }
@@ -202,6 +278,42 @@ public partial class Garage : Component
     }
 
     public void OnStart() => starting = true;
+
+    /// <summary>RACE: the race starts with the shown car, which must be the player's own.</summary>
+    public void StartRace(MenuLogic? menu)
+    {
+        if (starting) return;
+        if (!Profile.IsCarUnlocked(selected_car) || !Profile.IsCarUnlocked(Profile.PlayerVehicleIndex))
+        {
+            Log.Warning("Garage: car " + selected_car.ToString(CultureInfo.InvariantCulture) + " is not owned; the race does not start with it");
+            RefreshIcons();
+            return;
+        }
+        OnStart();
+        menu?.OnStartGame();
+    }
+
+    private static int FirstOwnedCar()
+    {
+        for (int i = 0; i < Cars.Length; i++)
+            if (Profile.IsCarUnlocked(i)) return i;
+        return 0;
+    }
+
+    /// <summary>
+    /// The guard of every race start: a car the player does not own never races. The stored car is put back to
+    /// the first owned one (logged); true when the car was already the player's.
+    /// </summary>
+    public static bool EnsureOwnedCar()
+    {
+        var p = Profile;
+        if (p.IsCarUnlocked(p.PlayerVehicleIndex)) return true;
+        int owned = FirstOwnedCar();
+        Log.Warning("Race start: car " + p.PlayerVehicleIndex.ToString(CultureInfo.InvariantCulture) + " is not owned; car "
+            + owned.ToString(CultureInfo.InvariantCulture) + " races instead");
+        p.PlayerVehicleIndex = owned;
+        return false;
+    }
 
     public void OnBack() { CareerFee.Refund(); Profile.Save(); }
 

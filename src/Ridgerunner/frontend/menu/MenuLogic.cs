@@ -242,6 +242,7 @@ public class MenuLogic : Component
         CareerFee.ConfirmRaceStart();
         yield return new WaitForSeconds(animTime);
         sceneEnded = true;
+        Garage.EnsureOwnedCar();
         PlayerProfile.Instance.Save();
         RaceStarts++;
         animating = false;

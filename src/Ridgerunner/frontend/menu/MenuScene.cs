@@ -176,7 +176,7 @@ public static class MenuScene
         var career = Big("CareerButton", "menu.career", "CAREER", () => menu.OnShowMenu(menu.CarrerMenu));
         Big("QuickRaceButton", "menu.quickrace", "QUICK RACE", () => menu.OnShowMenu(menu.QuickRaceMenu));
         Big("FreeDriveButton", "menu.freedrive", "FREE DRIVE", () => menu.OnShowMenu(menu.FreeRideMenu));
-        Big("GarageButton", "menu.garage", "GARAGE", () => { menu.GarageGA("Main Menu"); menu.OnShowMenu(menu.GarageMenu); }, ButtonLook.Secondary);
+        Big("GarageButton", "menu.garage", "GARAGE", () => { menu.GarageGA("Main Menu"); menu.OnShowGarageDirect(); }, ButtonLook.Secondary);
         scope.DefaultSelection = career;
 
         var row = UiFactory.CreateUiObject("MoreButtons", panel.Transform);

@@ -79,6 +79,8 @@ public static class ScreenTour
             }
             shot = false;
             var stop = stops[index];
+            // A dialog a stop put up (a confirm, a wait) outlives its scene; it belongs to that picture only.
+            (NativeDialogs.Service as Frontend.UiDialogs)?.CloseAll();
             try { stop.Open(); }
             catch (Exception e) { Log.Error($"screen tour: opening '{stop.Name}' failed: {e.Message}"); }
             wait = stop.SettleFrames;

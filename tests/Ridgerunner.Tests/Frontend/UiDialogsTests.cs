@@ -127,6 +127,27 @@ public class UiDialogsTests : GameTest
     }
 
     [Fact]
+    public void CloseAllTakesEverythingDownWithoutAnsweringAndTheScreenReactsAgain()
+    {
+        NativeDialogs.Service.ShowProgress("", "Sending...");
+        Confirm();
+        NativeDialogs.Service.ShowAlert("Two", "second", "OK");
+        NativeDialogs.Service.ShowToast("Saved");
+        ui.Frame();
+        dialogs.CloseAll();
+        ui.Frame((int)(UiDialogs.ToastSeconds * 60) + 2);
+        Assert.Null(dialogs.OpenKind);
+        Assert.Equal(0, dialogs.Queued);
+        Assert.False(dialogs.IsWaitOpen);
+        Assert.Null(dialogs.ToastShown);
+        Assert.False(ui.IsDrawn("Exit?"));
+        Assert.False(ui.IsDrawn("Two"));
+        ui.Click("Under");
+        ui.PressBack();
+        Assert.Equal(new[] { "under", "screen back" }, heard);
+    }
+
+    [Fact]
     public void ToastsShowOneAfterAnotherWithoutTakingInput()
     {
         NativeDialogs.Service.ShowToast("Saved");

@@ -90,6 +90,21 @@ public sealed class UiDialogs : INativeDialogs
         ShowNext();
     }
 
+    /// <summary>
+    /// Takes down every dialog without running its callbacks: the open one, the queued ones, the wait dialog
+    /// and pending toasts. For tools that move between screens on their own (the screen tour), so one screen's
+    /// dialog is not pictured over the next.
+    /// </summary>
+    public void CloseAll()
+    {
+        queue.Clear();
+        toasts.Clear();
+        open = null;
+        waitOpen = false;
+        Refresh();
+        if (host is not null && EngineObject.Alive(host)) host.ToastRoot.GameObject.SetActive(false);
+    }
+
     /// <summary>The back key: an alert closes, a confirm is cancelled, a wait dialog swallows it.</summary>
     internal bool Back()
     {

@@ -498,6 +498,23 @@ public class CareerScreenTests : GameTest
             browser.MapScrollviewContent.AnchoredPosition.Y);
     }
 
+    [Fact]
+    public void TheEventTextsFollowALanguageChangedWhileTheScreenWasAway()
+    {
+        Store(0, 3);
+        EnterMenu();
+        OpenCareer();
+        Assert.Equal(Event(0).DisplayName, ui.ReadText("EventCard/Info/TopLabel"));
+        string english = Event(0).DisplayName;
+        ui.PressBack();
+        ui.Frame();
+        Locale.Load("de");
+        OpenCareer();
+        Assert.NotEqual(english, ui.ReadText("EventCard/Info/TopLabel"));
+        Assert.Equal(Locale.Get(Event(0)._EventName!), ui.ReadText("EventCard/Info/TopLabel"));
+        Assert.Equal("GRATIS", ui.ReadText("FeeBox/EventPrize"));
+    }
+
     // ---- the whole way ----
 
     [Fact]

@@ -66,8 +66,11 @@ public class Career : Component
         AnimateMapScrollview(true);
     }
 
+    private bool started;
+
     protected override void Start()
     {
+        started = true;
         currentCareer = Math.Clamp(Profile.LastPlayedCareerLevel, 0, Math.Max(0, EventCount - 1));
         OnCareerEventChange(0);
     }
@@ -76,6 +79,8 @@ public class Career : Component
     {
         // Back on the career screen: a fee held for the garage is given back (and saved at once).
         if (CareerFee.Refund() > 0 || backPrize > 0) backPrize = 0;
+        // Shown again (after the garage, a race or the options): the texts follow the language and the progress.
+        if (started) OnCareerEventChange(0);
     }
 
     protected override void Update()

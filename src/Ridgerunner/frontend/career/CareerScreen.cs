@@ -12,7 +12,7 @@ namespace Ridgerunner.Frontend;
 /// </summary>
 public static class CareerScreen
 {
-    public const float MapHeight = 180f, MapWidth = 320f;
+    public const float MapHeight = 180f, MapWidth = 320f, CardHeight = 452f;
     public const int Columns = 3, Rows = 2;
     private static readonly string[] StripMaps = { "Autumn", "GreenFields", "Hawaii", "RedRock3", "SandDunes" };
 
@@ -26,9 +26,11 @@ public static class CareerScreen
 
         // The browser object sleeps while it is filled, so its creation code finds every field in place.
         var card = UiFactory.CreatePanel(panel.Transform, "EventCard", UiStyle.Panel, UiStyle.CornerRadius);
-        card.RectTransform.AnchorMin = new Vector2(0, 0);
+        // A fixed height under the title: taller windows (4:3) get space below, not a stretched card.
+        card.RectTransform.AnchorMin = new Vector2(0, 1);
         card.RectTransform.AnchorMax = new Vector2(0.58f, 1);
-        card.RectTransform.OffsetMin = new Vector2(32, 104);
+        card.RectTransform.Pivot = new Vector2(0.5f, 1);
+        card.RectTransform.OffsetMin = new Vector2(32, -80 - CardHeight);
         card.RectTransform.OffsetMax = new Vector2(-12, -80);
         card.GameObject.SetActive(false);
         var career = card.GameObject.AddComponent<Career>();
@@ -207,10 +209,12 @@ public static class CareerScreen
     {
         first = null;
         var area = UiFactory.CreateUiObject("RaceGrid", panel.Transform);
-        area.AnchorMin = new Vector2(0.58f, 0); area.AnchorMax = new Vector2(1, 1);
-        area.OffsetMin = new Vector2(12, 104); area.OffsetMax = new Vector2(-32, -80);
+        area.AnchorMin = new Vector2(0.58f, 1); area.AnchorMax = new Vector2(1, 1);
+        area.Pivot = new Vector2(0.5f, 1);
+        area.OffsetMin = new Vector2(12, -80 - CardHeight); area.OffsetMax = new Vector2(-32, -80);
         const float cellW = 138, cellH = 122, gap = 14;
-        var size = new Vector2(Columns * cellW + (Columns - 1) * gap, Rows * cellH + (Rows - 1) * gap);
+        // A margin round the cells keeps their rounded corners and shadows inside the pager's mask.
+        var size = new Vector2(Columns * cellW + (Columns - 1) * gap + 20, Rows * cellH + (Rows - 1) * gap + 16);
         var pager = UiFactory.CreatePager(area.Transform, "RacePages", size);
         pager.GetComponent<RectTransform>()!.Anchor(TextAnchor.UpperCenter, new Vector2(0, -10), size);
 
@@ -226,6 +230,7 @@ public static class CareerScreen
             lg.Spacing = new Vector2(gap, gap);
             lg.Constraint = GridConstraint.FixedColumnCount;
             lg.ConstraintCount = Columns;
+            lg.ChildAlignment = TextAnchor.MiddleCenter;
             var onPage = new List<Selectable>();
             pages.Add(onPage);
             for (int i = p * perPage; i < Math.Min(count, (p + 1) * perPage); i++)

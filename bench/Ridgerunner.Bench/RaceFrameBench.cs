@@ -25,6 +25,9 @@ public static class RaceFrameBench
         public readonly List<double> Samples = new();
         /// <summary>Frames of the same race with the camera's bloom and flare forced on.</summary>
         public readonly List<double> BloomSamples = new();
+        /// <summary>Per timed frame without bloom, where it went (update, sending the draws, the swap).</summary>
+        public readonly List<RaylibBackend.FramePhases> Phases = new();
+        public RaylibBackend? Window;
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private float t;
         private int timed;
@@ -52,7 +55,12 @@ public static class RaceFrameBench
             // spreads, the dust and the view change); the first frames after a switch are left out.
             int block = timed / BloomBlock, inBlock = timed % BloomBlock;
             bool on = (block & 1) == 1;
-            if (inBlock >= SettleFrames) (on ? BloomSamples : Samples).Add(ms);
+            if (inBlock >= SettleFrames)
+            {
+                (on ? BloomSamples : Samples).Add(ms);
+                // The phases of the frame that just ended: the one this sample timed.
+                if (!on && Window is not null) Phases.Add(Window.LastPhases);
+            }
             timed++;
             if (Samples.Count >= Frames && BloomSamples.Count >= Frames) { Application.Quit(); return; }
             block = timed / BloomBlock;
@@ -108,6 +116,7 @@ public static class RaceFrameBench
                     // The pilot drives the player's car too: the keyboard's controls are set aside.
                     if (InputManager.Instance is { } input) input.Enabled = false;
                     pilot = new GameObject("Pilot").AddComponent<Pilot>();
+                    pilot.Window = backend as RaylibBackend;
                 },
                 // In the same window, right after the race's frames: the reference scene, as many frames.
                 Finished = () => { if (pilot is { Samples.Count: > 0 }) anchor = AnchorScene.Time(pilot.Samples.Count); },
@@ -129,6 +138,22 @@ public static class RaceFrameBench
         Console.WriteLine(FormattableString.Invariant($"race-frame.p50: {P(0.5):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.p99: {P(0.99):0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"race-frame.frames: {sorted.Length} frames with {cars} cars"));
+        if (pilot.Phases.Count > 0)
+        {
+            double Median(Func<RaylibBackend.FramePhases, double> f)
+            {
+                var v = pilot.Phases.Select(f).OrderBy(x => x).ToArray();
+                return v[(v.Length - 1) / 2];
+            }
+            Console.WriteLine(FormattableString.Invariant(
+                $"race-frame.phases: update {Median(p => p.UpdateMs):0.00} ms, draw {Median(p => p.DrawMs):0.00} ms, swap {Median(p => p.SwapMs):0.00} ms (medians)"));
+            // The slowest 1% of frames, by phase: what a stutter is made of.
+            int worst = Math.Max(1, pilot.Samples.Count / 100);
+            var slow = Enumerable.Range(0, Math.Min(pilot.Samples.Count, pilot.Phases.Count))
+                .OrderByDescending(i => pilot.Samples[i]).Take(worst).Select(i => pilot.Phases[i]).ToArray();
+            Console.WriteLine(FormattableString.Invariant(
+                $"race-frame.slowest: update {slow.Average(p => p.UpdateMs):0.00} ms, draw {slow.Average(p => p.DrawMs):0.00} ms, swap {slow.Average(p => p.SwapMs):0.00} ms (mean of the slowest {worst} frames)"));
+        }
         if (pilot.BloomSamples.Count > 0)
         {
             var withBloom = pilot.BloomSamples.OrderBy(x => x).ToArray();

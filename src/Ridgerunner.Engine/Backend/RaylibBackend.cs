@@ -39,6 +39,15 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Whether the last window flushed after its opaque passes (by default only under a software rasteriser).</summary>
     public bool FlushesOpaque { get; private set; }
 
+    /// <summary>
+    /// Where the last finished frame went, in milliseconds: the engine's update (everything but drawing), sending
+    /// the draws, and ending the frame (the swap, where a software rasteriser does most of its work).
+    /// </summary>
+    public readonly record struct FramePhases(double UpdateMs, double DrawMs, double SwapMs);
+
+    public FramePhases LastPhases { get; private set; }
+    private double drawMs;
+
     public int Run(RunOptions options)
     {
         if (DisplayProbe.Problem() is { } problem)
@@ -95,13 +104,20 @@ public sealed unsafe class RaylibBackend : IBackend
                 captureThisFrame = screenshotPath is not null && options.MaxFrames is int m && frames == m - 1;
                 foreach (var (at, path) in options.CaptureAt)
                     if (at == frames + 1) Screenshots.Request(path);
+                long tickStart = Stopwatch.GetTimestamp();
+                drawMs = 0;
+                double swapMs = 0;
                 try
                 {
                     EngineLoop.Tick(dt);
                 }
                 finally
                 {
+                    long swapStart = Stopwatch.GetTimestamp();
                     if (drawing) { Raylib.EndDrawing(); drawing = false; }
+                    swapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
+                    double tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds - swapMs;
+                    LastPhases = new FramePhases(Math.Max(tickMs - drawMs, 0), drawMs, swapMs);
                 }
                 frames++;
             }
@@ -209,6 +225,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (renderer is null) return;
         Raylib.BeginDrawing();
         drawing = true;
+        long start = Stopwatch.GetTimestamp();
         try
         {
             renderer.DrawFrame(Overlay.Current.Commands);
@@ -218,6 +235,7 @@ public sealed unsafe class RaylibBackend : IBackend
             // Once per kind of failure: a broken frame would otherwise log sixty times a second.
             if (drawFailures.Add(e.GetType().FullName + e.Message)) Log.Error($"Drawing the frame failed: {e}");
         }
+        drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (captureThisFrame) Capture();
         foreach (var path in Screenshots.Take()) Write(path);
     }

@@ -48,6 +48,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
     private ShaderProgram? Compile(string name, ShaderSources.Entry entry, bool instanced)
     {
         string vs = instanced ? ShaderSources.InstancedVertex : entry.Vertex ?? ShaderSources.StandardVertex;
+        if (entry.Faceted) vs = ShaderSources.FacetedVertex(vs);
         Compiles++;
         var shader = Raylib.LoadShaderFromMemory(vs, entry.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())

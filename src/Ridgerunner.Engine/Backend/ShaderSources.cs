@@ -28,6 +28,7 @@ public static class ShaderSources
     // The names live with the materials (Rendering/ShaderNames); these keep the backend's spelling of them.
     public const string Lit = ShaderNames.Lit;
     public const string Unlit = ShaderNames.Unlit;
+    public const string LitFaceted = ShaderNames.LitFaceted;
     public const string Terrain = ShaderNames.Terrain;
     public const string TerrainAlias = ShaderNames.TerrainAlias;
     public const string Particles = ShaderNames.Particles;
@@ -35,7 +36,8 @@ public static class ShaderSources
     public const string TerrainBaseBaked = ShaderNames.TerrainBaseBaked;
     public const string TerrainLayers = ShaderNames.TerrainLayers;
 
-    public sealed record Entry(string Fragment, string? Vertex = null);
+    /// <summary>A shader's sources; a faceted one passes the normal and colour unblended from each triangle's last corner.</summary>
+    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false);
 
     [KeptAcrossResets("shader texts the game registers once at start-up")]
     private static readonly Dictionary<string, Entry> Custom = new(StringComparer.Ordinal);
@@ -45,6 +47,7 @@ public static class ShaderSources
     {
         Lit => Lit,
         Unlit => Unlit,
+        LitFaceted => LitFaceted,
         Terrain or TerrainAlias => Terrain,
         Particles => Particles,
         TerrainBase => TerrainBase,
@@ -65,6 +68,7 @@ public static class ShaderSources
         {
             case Lit: return new Entry(LitFragment);
             case Unlit: return new Entry(UnlitFragment);
+            case LitFaceted: return new Entry(LitFacetedFragment, Faceted: true);
             case Terrain: return new Entry(TerrainFragment);
             case Particles: return new Entry(UnlitFragment);
             case TerrainBase: return new Entry(TerrainBaseFragment);
@@ -169,6 +173,26 @@ public static class ShaderSources
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(base.rgb * directLight(surfaceNormal())), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// A vertex shader whose normal and colour reach the fragments unblended, from each triangle's last corner
+    /// (GL's default provoking vertex).
+    /// </summary>
+    public static string FacetedVertex(string vertex) => vertex
+        .Replace("out vec3 fragNormal;", "flat out vec3 fragNormal;", StringComparison.Ordinal)
+        .Replace("out vec4 fragColor;", "flat out vec4 fragColor;", StringComparison.Ordinal);
+
+    // No texture read: faceted scenery is coloured by its faces alone.
+    public static readonly string LitFacetedFragment = Common
+        .Replace("in vec3 fragNormal;", "flat in vec3 fragNormal;", StringComparison.Ordinal)
+        .Replace("in vec4 fragColor;", "flat in vec4 fragColor;", StringComparison.Ordinal) + """
+
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
             finalColor = vec4(applyFog(base.rgb * directLight(surfaceNormal())), base.a);
         }
         """;

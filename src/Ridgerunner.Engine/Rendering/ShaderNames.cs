@@ -8,6 +8,11 @@ public static class ShaderNames
 {
     public const string Lit = "Lit";
     public const string Unlit = "Unlit";
+    /// <summary>
+    /// Lit like "Lit", flat shaded, untextured: each triangle takes its normal and colour from its last corner
+    /// (see <see cref="FacetedMesh"/>), so corners can be shared between faces of different normals.
+    /// </summary>
+    public const string LitFaceted = "LitFaceted";
     public const string Terrain = "Terrain";
     public const string TerrainAlias = "Nature/Terrain/Diffuse";
     public const string Particles = "Particles";

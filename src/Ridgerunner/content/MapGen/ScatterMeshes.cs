@@ -4,7 +4,9 @@ namespace Ridgerunner.Content;
 
 /// <summary>
 /// Low-poly scenery meshes built in code: pines (plain and snow-laden), broadleaf trees, palms, shrubs and rocks,
-/// flat-shaded, coloured per vertex from the kind's colours. Sizes are for scale 1 and stand on y = 0.
+/// flat-shaded, coloured per face from the kind's colours. Sizes are for scale 1 and stand on y = 0. Each
+/// triangle's face is held by its last corner (<see cref="FacetedMesh"/>): draw them with
+/// <see cref="ShaderNames.LitFaceted"/>.
 /// </summary>
 public static class ScatterMeshes
 {
@@ -23,10 +25,14 @@ public static class ScatterMeshes
     /// (two thirds of the sides, unsplit blobs, no cone undersides), so far instances cost a fraction of the vertex work.
     /// </summary>
     /// <summary>
-    /// Kinds whose far mesh looks as the near one does from afar: cones and rocks. Leafy blobs lose their lit
-    /// facets when they have fewer, so broadleaf trees, shrubs and palms keep their one mesh.
+    /// Kinds with a far mesh: cones and rocks, which look from afar as the near ones do, and the leafy blobs of
+    /// broadleaf trees and shrubs, which lose their lit facets with fewer faces and so turn only twice as far
+    /// off (<see cref="FarDistanceScale"/>), where a facet covers a few pixels. Palms keep their one mesh.
     /// </summary>
-    public static bool HasFarMesh(string kind) => kind is "pine" or "snowpine" or "rock";
+    public static bool HasFarMesh(string kind) => kind is "pine" or "snowpine" or "rock" or "broadleaf" or "shrub";
+
+    /// <summary>How much further than the renderer's far distance a kind turns to its far mesh.</summary>
+    public static float FarDistanceScale(string kind) => kind is "broadleaf" or "shrub" ? 2f : 1f;
 
     public static Mesh Build(ScatterKind kind, int seed, bool far = false)
     {
@@ -214,7 +220,8 @@ public static class ScatterMeshes
                 Triangles = Enumerable.Range(0, verts.Length).ToArray(),
             };
             mesh.MarkChanged();
-            return mesh;
+            // Drawn faceted, corners are shared between faces: about a third of the vertices to shade.
+            return FacetedMesh.Share(mesh);
         }
 
         private static (Vector3[] verts, int[] faces) Icosphere(bool split)

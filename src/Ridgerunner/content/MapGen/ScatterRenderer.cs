@@ -5,8 +5,9 @@ namespace Ridgerunner.Content;
 /// <summary>
 /// Draws a map's trees and rocks with instanced meshes. The instances stand in the map's frame (relative to this
 /// object, which the race world copies into every tile) and are bucketed into square cells; each frame only the
-/// cells within <see cref="DrawDistance"/> of the camera and in view are drawn, instances beyond
-/// <see cref="FarDistance"/> with their kind's far mesh (a third to three quarters of the triangles).
+/// cells within <see cref="DrawDistance"/> of the camera and in view are looked at, and of those the instances
+/// within reach and in view are drawn, those beyond <see cref="FarDistance"/> (times their kind's
+/// <see cref="ScatterSet.FarScale"/>) with their kind's far mesh (a quarter to three quarters of the triangles).
 /// </summary>
 public sealed class ScatterRenderer : Component, ICustomRenderer
 {
@@ -49,10 +50,19 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
         var eye = camera.Transform.Position;
         float far = MathF.Min(DrawDistance, camera.FarClip);
         float far2 = far * far;
-        float lod2 = FarDistance * FarDistance;
         var shift = Matrix4x4.CreateTranslation(origin);
         for (int kind = 0; kind < s.Meshes.Length; kind++)
         {
+            // Each instance is tested on its own too, by a sphere round its mesh: a cell at the edge of the view
+            // or of the reach holds many that are not seen, and on a software rasteriser every one costs.
+            var (bmin, bmax) = s.Meshes[kind].Bounds;
+            var (fmin, fmax) = s.FarMeshes[kind].Bounds;
+            bmin = Vector3.Min(bmin, fmin);
+            bmax = Vector3.Max(bmax, fmax);
+            var centre = (bmin + bmax) * 0.5f;
+            float radius = (bmax - bmin).Length() * 0.5f;
+            float lod = FarDistance * s.FarScale[kind];
+            float lod2 = lod * lod;
             // Near instances fill the buffer from the front, far ones from the back.
             int near = 0, farCount = 0;
             foreach (var cell in s.Cells[kind])
@@ -72,6 +82,10 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
                 for (int i = 0; i < cell.Matrices.Length; i++)
                 {
                     var m = cell.Matrices[i] * shift;
+                    float r = radius * new Vector3(m.M11, m.M12, m.M13).Length();
+                    var c = Vector3.Transform(centre, m);
+                    if (Vector3.DistanceSquared(c, eye) > (far + r) * (far + r)) continue;
+                    if (!context.IsVisible(c - new Vector3(r), c + new Vector3(r))) continue;
                     if (Vector3.DistanceSquared(m.Translation, eye) < lod2) buffer[near++] = m;
                     else buffer[buffer.Length - ++farCount] = m;
                 }
@@ -94,13 +108,17 @@ public sealed class ScatterSet
 {
     public sealed record Cell(Vector3 Min, Vector3 Max, Matrix4x4[] Matrices);
 
-    public ScatterSet(Mesh[] meshes, Material[] materials, List<Cell>[] cells, Mesh[]? farMeshes = null)
+    public ScatterSet(Mesh[] meshes, Material[] materials, List<Cell>[] cells, Mesh[]? farMeshes = null, float[]? farScale = null)
     {
         Meshes = meshes;
         Materials = materials;
         Cells = cells;
         FarMeshes = farMeshes ?? meshes;
+        FarScale = farScale ?? meshes.Select(_ => 1f).ToArray();
     }
+
+    /// <summary>Each kind's far distance as a multiple of <see cref="ScatterRenderer.FarDistance"/>.</summary>
+    public float[] FarScale { get; }
 
     public Mesh[] Meshes { get; }
     /// <summary>Each kind's mesh for instances beyond <see cref="ScatterRenderer.FarDistance"/> (fewer triangles).</summary>
@@ -113,14 +131,16 @@ public sealed class ScatterSet
         int kinds = def.Theme.Scatter.Count;
         var meshes = new Mesh[kinds];
         var far = new Mesh[kinds];
+        var farScale = new float[kinds];
         var materials = new Material[kinds];
         var cells = new List<Cell>[kinds];
         int per = Math.Max(1, (int)MathF.Ceiling(def.Size / ScatterRenderer.CellSize));
         for (int k = 0; k < kinds; k++)
         {
             meshes[k] = ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k);
+            farScale[k] = ScatterMeshes.FarDistanceScale(def.Theme.Scatter[k].Kind);
             far[k] = ScatterMeshes.HasFarMesh(def.Theme.Scatter[k].Kind) ? ScatterMeshes.Build(def.Theme.Scatter[k], def.Seed + k, far: true) : meshes[k];
-            materials[k] = new Material("Lit") { Name = def.Theme.Scatter[k].Kind, DoubleSided = def.Theme.Scatter[k].Kind == "palm" };
+            materials[k] = new Material(ShaderNames.LitFaceted) { Name = def.Theme.Scatter[k].Kind, DoubleSided = def.Theme.Scatter[k].Kind == "palm" };
             var (mmin, mmax) = meshes[k].Bounds;
             var buckets = new Dictionary<int, List<ScatterInstance>>();
             foreach (var s in instances)
@@ -151,6 +171,6 @@ public sealed class ScatterSet
                 cells[k].Add(new Cell(lo, hi, mats));
             }
         }
-        return new ScatterSet(meshes, materials, cells, far);
+        return new ScatterSet(meshes, materials, cells, far, farScale);
     }
 }

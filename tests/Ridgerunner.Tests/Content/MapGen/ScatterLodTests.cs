@@ -7,7 +7,7 @@ namespace Ridgerunner.Tests.Content;
 /// <summary>Far scenery: lighter meshes of the same shapes, and the renderer choosing them by distance.</summary>
 public class ScatterLodTests : GameTest
 {
-    public static TheoryData<string> Kinds => new() { "pine", "snowpine", "rock" };
+    public static TheoryData<string> Kinds => new() { "pine", "snowpine", "rock", "broadleaf", "shrub" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -38,7 +38,8 @@ public class ScatterLodTests : GameTest
         public void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> localToWorld) => Draws.Add((mesh, localToWorld.Length));
         public void DrawLine(Vector3 from, Vector3 to, Color color) { }
         public void DrawBillboard(Vector3 center, float size, Color color, Texture2D? texture = null) { }
-        public bool IsVisible(Vector3 boundsMin, Vector3 boundsMax) => true;
+        public Func<Vector3, Vector3, bool> Visible = (_, _) => true;
+        public bool IsVisible(Vector3 boundsMin, Vector3 boundsMax) => Visible(boundsMin, boundsMax);
     }
 
     [Fact]
@@ -66,6 +67,39 @@ public class ScatterLodTests : GameTest
         ctx.Draws.Clear();
         renderer.Render(ctx, camera);
         Assert.Equal(new[] { (far, 20) }, ctx.Draws.ToArray());
+    }
+
+    [Fact]
+    public void LeafyKindsTurnToTheirFarMeshTwiceAsFarOffAndUnseenInstancesAreLeftOut()
+    {
+        var kind = new ScatterKind { Kind = "broadleaf" };
+        var near = ScatterMeshes.Build(kind, 1);
+        var far = ScatterMeshes.Build(kind, 1, far: true);
+        Assert.Equal(2f, ScatterMeshes.FarDistanceScale("broadleaf"));
+        Assert.Equal(1f, ScatterMeshes.FarDistanceScale("pine"));
+        // Trees every 10 m along x from 5 m to 195 m, and one beyond the reach inside the same cell.
+        var mats = Enumerable.Range(0, 20).Select(i => Matrix4x4.CreateTranslation(5f + 10f * i, 0f, 0f))
+            .Append(Matrix4x4.CreateTranslation(395f, 0f, 0f)).ToArray();
+        var cell = new ScatterSet.Cell(new Vector3(0f, 0f, -3f), new Vector3(400f, 12f, 3f), mats);
+        var set = new ScatterSet(new[] { near }, new[] { new Material(ShaderNames.LitFaceted) }, new[] { new List<ScatterSet.Cell> { cell } },
+            new[] { far }, new[] { ScatterMeshes.FarDistanceScale("broadleaf") });
+        var renderer = new GameObject("Scatter").AddComponent<ScatterRenderer>();
+        renderer.Set = set;
+        renderer.FarDistance = 70f;
+        renderer.DrawDistance = 320f;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = Vector3.Zero;
+        var ctx = new Recorder();
+        renderer.Render(ctx, camera);
+        // 5..135 m near, 145..195 m far; the tree at 395 m stands in a cell within reach but is out of it.
+        Assert.Equal(new[] { (near, 14), (far, 6) }, ctx.Draws.ToArray());
+
+        // Instances the view does not hold are left out one by one, not only by whole cells.
+        ctx.Draws.Clear();
+        // (The cell, 400 m long, is in view; a tree, about 10 m across, only wholly beyond x = 100 m.)
+        ctx.Visible = (mn, mx) => mx.X - mn.X > 100f || mn.X > 100f;
+        renderer.Render(ctx, camera);
+        Assert.Equal(new[] { (near, 4), (far, 6) }, ctx.Draws.ToArray());
     }
 
     [Fact]

@@ -54,7 +54,8 @@ public sealed class QuickRaceJourneyTests : JourneyTest
         var info = Z3KQuickRaceSelection.RacesOf(league)[0];
         var s = GameSettings.Instance;
         Assert.Equal((GameType.QUickRace, info.mode, info.opponentCount + 1), (s.GameType, s.GameMode, s.NumberOfDrivers));
-        Menu.OnStartGame();
+        // RACE in the garage, with the car the player owns.
+        Ui.Click("GarageMenu/Content/Info/Next");
         Until(() => Active == "LoadingScene", 3f, "the loading scene");
         var card = WaitForCard();
         Assert.Equal(Reward(league, 0, 1).ToString(CultureInfo.InvariantCulture), card.r1!.Value);

@@ -400,4 +400,55 @@ public class GarageScreenTests : GameTest
         Input.FeedGamepad(0, true, "pad", axes, buttons);
         Assert.Equal(0f, rotation.HeldTurn());
     }
+
+    /// <summary>One arrow step; focus not yet shown by the keyboard is shown by a first press, which does not move it.</summary>
+    private void KeyStep(MoveDirection dir)
+    {
+        if (!EventSystem.Current!.FocusFromKeyboard) { ui.Navigate(dir); ui.Frame(); }
+        ui.Navigate(dir);
+        ui.Frame();
+    }
+
+    [Fact]
+    public void EveryControlIsReachedByTheArrowKeysAndEnterChangesTheCar()
+    {
+        EnterMenu();
+        OpenGarageFromMainMenu();
+        ui.Frame(2);
+        var start = EventSystem.Current!.CurrentSelectedGameObject!;
+        Assert.Equal("SelectButton", start.Name);
+        // Walk the arrows from every control reached, remembering the way to each.
+        var ways = new Dictionary<GameObject, List<MoveDirection>> { [start] = new() };
+        var queue = new Queue<GameObject>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var at = queue.Dequeue();
+            foreach (var dir in new[] { MoveDirection.Left, MoveDirection.Right, MoveDirection.Up, MoveDirection.Down })
+            {
+                at.GetComponent<Selectable>()!.Select();
+                ui.Frame();
+                KeyStep(dir);
+                var to = EventSystem.Current!.CurrentSelectedGameObject;
+                if (to is null || ways.ContainsKey(to)) continue;
+                ways[to] = new List<MoveDirection>(ways[at]) { dir };
+                queue.Enqueue(to);
+            }
+        }
+        var names = ways.Keys.Select(g => g.Name).ToHashSet();
+        foreach (var name in new[] { "PrevCar", "NextCar", "CarView", "BackButton", "Paint0", "Paint1", "Paint2", "Paint3" })
+            Assert.Contains(name, names);
+
+        // From a fresh visit, the keys alone: the way to the next-car arrow, then Enter.
+        var way = ways.First(kv => kv.Key.Name == "NextCar").Value;
+        ui.PressBack();
+        ui.Frame(2);
+        OpenGarageFromMainMenu();
+        ui.Frame(2);
+        foreach (var dir in way) KeyStep(dir);
+        Assert.Equal("NextCar", EventSystem.Current!.CurrentSelectedGameObject!.Name);
+        ui.Submit();
+        ui.Frame(3);
+        Assert.Equal(1, Garage.selected_car);
+    }
 }

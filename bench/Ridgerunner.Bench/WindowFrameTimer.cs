@@ -10,7 +10,8 @@ namespace Ridgerunner.Bench;
 /// time, the bytes the main thread allocates per frame, and whether the window multisampled (by default it does
 /// unless OpenGL is a software rasteriser; RR_MSAA=1 forces it on).
 /// RR_MSAA=0 turns multisampling off; RR_FLUSH=0/1 turns the flush after the opaque passes off or on; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
-/// RR_SCREENSHOT=FILE keeps the last frame as a PNG to look at.
+/// RR_SCREENSHOT=FILE keeps the last frame as a PNG to look at. The phases line says where a frame goes: the
+/// engine's update, sending the draws (on a software rasteriser, the vertex work too), and the swap (its pixels).
 /// </summary>
 public static class WindowFrameTimer
 {
@@ -23,18 +24,28 @@ public static class WindowFrameTimer
         private long allocatedAtWarmup;
         public long Allocated;
         public int Warmup;
+        public RaylibBackend? Window;
+        public readonly List<RaylibBackend.FramePhases> Phases = new(4096);
 
         protected override void LateUpdate()
         {
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
             if (frame == Warmup) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-            if (frame++ >= Warmup) Samples.Add(ms);
+            if (frame++ >= Warmup)
+            {
+                Samples.Add(ms);
+                if (Window is not null) Phases.Add(Window.LastPhases);
+            }
             Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
         }
     }
 
-    public sealed record Result(double Mean, double P50, double P99, double BytesPerFrame, bool Multisampled, string? Renderer, bool Flushed);
+    public sealed record Result(double Mean, double P50, double P99, double BytesPerFrame, bool Multisampled, string? Renderer, bool Flushed)
+    {
+        /// <summary>Median update, draw and swap times of the timed frames (see <see cref="RaylibBackend.FramePhases"/>).</summary>
+        public (double Update, double Draw, double Swap)? Phases { get; init; }
+    }
 
     /// <summary>The figures of a run, or null when no window could open.</summary>
     public static Result? Measure(Action build, int frames = 600, int warmup = 60)
@@ -59,6 +70,7 @@ public static class WindowFrameTimer
                     build();
                     clock = new GameObject("FrameClock").AddComponent<FrameClock>();
                     clock.Warmup = warmup;
+                    clock.Window = backend as RaylibBackend;
                 },
             });
         }
@@ -70,8 +82,12 @@ public static class WindowFrameTimer
         if (clock is null || clock.Samples.Count == 0) return null;
         var sorted = clock.Samples.OrderBy(x => x).ToArray();
         var window = backend as RaylibBackend;
+        double Median(Func<RaylibBackend.FramePhases, double> f) => Percentile(clock.Phases.Select(f).OrderBy(x => x).ToArray(), 0.5);
         return new Result(sorted.Average(), Percentile(sorted, 0.5), Percentile(sorted, 0.99),
-            (double)clock.Allocated / sorted.Length, window?.Multisampled ?? false, window?.Renderer, window?.FlushesOpaque ?? false);
+            (double)clock.Allocated / sorted.Length, window?.Multisampled ?? false, window?.Renderer, window?.FlushesOpaque ?? false)
+        {
+            Phases = clock.Phases.Count == 0 ? null : (Median(p => p.UpdateMs), Median(p => p.DrawMs), Median(p => p.SwapMs)),
+        };
     }
 
     /// <summary>The sample at or above the given fraction of a sorted list (nearest rank).</summary>
@@ -87,5 +103,7 @@ public static class WindowFrameTimer
         Console.WriteLine(FormattableString.Invariant($"{name}.alloc: {r.BytesPerFrame:0} bytes per frame"));
         Console.WriteLine($"{name}.msaa: {(r.Multisampled ? "4x" : "off")} ({r.Renderer ?? "renderer unknown"})");
         Console.WriteLine($"{name}.flush: {(r.Flushed ? "after opaque" : "off")}");
+        if (r.Phases is { } p)
+            Console.WriteLine(FormattableString.Invariant($"{name}.phases: update {p.Update:0.00} ms, draw {p.Draw:0.00} ms, swap {p.Swap:0.00} ms (medians)"));
     }
 }

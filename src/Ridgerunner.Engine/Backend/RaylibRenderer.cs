@@ -548,10 +548,12 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             // Slots the shader does not sample keep whatever they hold.
             for (int i = 1; i < TextureSlots; i++) wantTextures[i] = default;
         }
-        var program = shaders.Get(mat.Shader, instanced, variant);
+        bool particles = ShaderSources.IsParticles(mat.Shader);
+        bool softDot = particles && mat.Floats.TryGetValue(ShaderNames.ParticleSoftDot, out var dot) && dot > 0.5f &&
+                       Particles.ParticleSystem.IsSoftDot(mat.MainTexture);
+        var program = shaders.Get(mat.Shader, instanced, variant, softDot);
         // Compiling leaves no program in use.
         if (shaders.Compiles != compiles) boundProgram = null;
-        bool particles = ShaderSources.IsParticles(mat.Shader);
         bool see = mat.Transparent || particles;
         if (see) Rlgl.DisableDepthMask();
         if (mat.DoubleSided || particles) Rlgl.DisableBackfaceCulling();

@@ -25,16 +25,20 @@ internal sealed unsafe class RaylibShaders : IDisposable
     public int Compiles { get; private set; }
 
     /// <summary>
-    /// The program for a shader name (and, for the terrain, the variant that samples only what a draw needs);
+    /// The program for a shader name (and, for the terrain, the variant that samples only what a draw needs; for
+    /// particles, with <paramref name="softDot"/>, the one drawing the soft dot without its texture);
     /// unknown names and failed compiles log once and draw as "Lit" (or Raylib's own shader).
     /// </summary>
-    public ShaderProgram Get(string? name, bool instanced, TerrainVariant terrain = default)
+    public ShaderProgram Get(string? name, bool instanced, TerrainVariant terrain = default, bool softDot = false)
     {
         string key = ShaderSources.Canonical(name) ?? name ?? ShaderSources.Lit;
         bool isTerrain = key == ShaderSources.Terrain;
-        int variant = isTerrain ? terrain.Key : 0;
+        bool isSoftDot = softDot && key == ShaderSources.Particles;
+        int variant = isTerrain ? terrain.Key : isSoftDot ? 1 : 0;
         if (programs.TryGetValue((key, instanced, variant), out var p)) return p;
-        var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain)) : ShaderSources.Find(key);
+        var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain))
+            : isSoftDot ? new ShaderSources.Entry(ShaderSources.ParticlesSoftDotFragment)
+            : ShaderSources.Find(key);
         if (entry is null)
         {
             if (reported.Add("unknown:" + key)) Log.Warning($"Shader '{key}' is unknown; drawing it as Lit");

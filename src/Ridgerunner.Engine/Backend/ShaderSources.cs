@@ -197,6 +197,21 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Particles drawn as the soft dot without reading it: alpha falls from the middle to the rim of the quad as
+    /// the dot's texels do (smoothstep of one minus the distance), and the corners beyond the rim are not blended.
+    /// </summary>
+    public const string ParticlesSoftDotFragment = Common + """
+
+        void main()
+        {
+            vec2 q = (fragTexCoord * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0;
+            float a = clamp(1.0 - length(q), 0.0, 1.0);
+            if (a <= 0.0) discard;
+            finalColor = colDiffuse * fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
+        }
+        """;
+
     public const string UnlitFragment = Common + """
 
         uniform sampler2D texture0;

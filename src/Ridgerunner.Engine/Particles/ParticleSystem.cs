@@ -446,7 +446,12 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         Transparent = true,
         DoubleSided = true,
         MainTexture = SoftDot,
+        // The backend may draw the dot without reading the texture (the same picture).
+        Floats = { [ShaderNames.ParticleSoftDot] = 1f },
     };
+
+    /// <summary>Whether a texture is the shared soft dot (a material that has since been given another texture is drawn with that).</summary>
+    internal static bool IsSoftDot(Texture2D? texture) => texture is not null && ReferenceEquals(texture, softDot);
 
     /// <summary>A round blob fading to the edge, shared by every particle material that has no texture of its own.</summary>
     public static Texture2D SoftDot

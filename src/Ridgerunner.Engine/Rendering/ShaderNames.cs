@@ -24,6 +24,12 @@ public static class ShaderNames
     public const string TerrainBase = "TerrainBase";
     /// <summary>Distant terrain whose baked colour already holds its light (from a lightmap): fog only.</summary>
     public const string TerrainBaseBaked = "TerrainBaseBaked";
+    /// <summary>
+    /// The particle material float that says its texture is the plain soft dot (<c>ParticleSystem.SoftDot</c>):
+    /// the backend then works the dot out per pixel instead of reading it, the same picture without a texture
+    /// read, which is most of a blended particle's cost on a software rasteriser.
+    /// </summary>
+    public const string ParticleSoftDot = "_SoftDot";
     /// <summary>The terrain material float that says the weights are in the vertex colours, and names the layers with weight.</summary>
     public const string TerrainLayers = "_TerrainLayers";
 }

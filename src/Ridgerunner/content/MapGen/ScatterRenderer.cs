@@ -6,7 +6,7 @@ namespace Ridgerunner.Content;
 /// Draws a map's trees and rocks with instanced meshes. The instances stand in the map's frame (relative to this
 /// object, which the race world copies into every tile) and are bucketed into square cells; each frame only the
 /// cells within <see cref="DrawDistance"/> of the camera and in view are looked at, and of those the instances
-/// within reach and in view are drawn, those beyond <see cref="FarDistance"/> (times their kind's
+/// in view are drawn, those beyond <see cref="FarDistance"/> (times their kind's
 /// <see cref="ScatterSet.FarScale"/>) with their kind's far mesh (a quarter to three quarters of the triangles).
 /// </summary>
 public sealed class ScatterRenderer : Component, ICustomRenderer
@@ -53,8 +53,9 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
         var shift = Matrix4x4.CreateTranslation(origin);
         for (int kind = 0; kind < s.Meshes.Length; kind++)
         {
-            // Each instance is tested on its own too, by a sphere round its mesh: a cell at the edge of the view
-            // or of the reach holds many that are not seen, and on a software rasteriser every one costs.
+            // Each instance is tested against the view on its own too, by a sphere round its mesh: a cell at the edge
+            // of the view holds many that are not seen, and on a software rasteriser every one costs. (The reach
+            // stays the cells': what a cell within it holds is drawn, as far off as it stands.)
             var (bmin, bmax) = s.Meshes[kind].Bounds;
             var (fmin, fmax) = s.FarMeshes[kind].Bounds;
             bmin = Vector3.Min(bmin, fmin);
@@ -84,7 +85,6 @@ public sealed class ScatterRenderer : Component, ICustomRenderer
                     var m = cell.Matrices[i] * shift;
                     float r = radius * new Vector3(m.M11, m.M12, m.M13).Length();
                     var c = Vector3.Transform(centre, m);
-                    if (Vector3.DistanceSquared(c, eye) > (far + r) * (far + r)) continue;
                     if (!context.IsVisible(c - new Vector3(r), c + new Vector3(r))) continue;
                     if (Vector3.DistanceSquared(m.Translation, eye) < lod2) buffer[near++] = m;
                     else buffer[buffer.Length - ++farCount] = m;

@@ -11,7 +11,7 @@ public class CarRotation : Component
 {
     /// <summary>The slow turn on its own, degrees per second.</summary>
     public float speed = 12f;
-    /// <summary>Degrees per pixel of a drag (UI pixels, so the same at any window size).</summary>
+    /// <summary>Degrees per canvas unit of a drag (so a drag across the view turns the car as far at any window size).</summary>
     public float dragDegreesPerPixel = 0.45f;
     /// <summary>Degrees per second with a key held or the stick over.</summary>
     public float turnSpeed = 140f;

@@ -43,7 +43,9 @@ public class CarView : Selectable, IInitializePotentialDragHandler, IDragHandler
 
     public void OnDrag(PointerEventData e)
     {
-        var dx = e.Position.X - lastPos.X;
+        // Pointer positions are window pixels: in canvas units a drag across the view turns the car as far at any size.
+        float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
+        var dx = (e.Position.X - lastPos.X) / (scale > 0f ? scale : 1f);
         lastPos = e.Position;
         if (rotation is not null) rotation.Turn(dx * rotation.dragDegreesPerPixel);
     }

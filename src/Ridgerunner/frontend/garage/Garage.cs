@@ -43,6 +43,13 @@ public partial class Garage : Component
     private bool started;
     /// <summary>The player went to the coin shop from here: the garage comes back with the same car shown.</summary>
     private bool toShop;
+    private float actionGuardUntil = float.MinValue;
+
+    /// <summary>
+    /// RACE and SELECT take BUY's place when a car is bought: for this long after the purchase they ignore presses,
+    /// so the second click of a double click on BUY does not start a race or leave the garage.
+    /// </summary>
+    public const float ActionGuardSeconds = 0.5f;
 
     private static PlayerProfile Profile => PlayerProfile.Instance;
     private static VehicleInfo[] Cars => GameSettings.Instance.AllVehicle;
@@ -66,6 +73,9 @@ public partial class Garage : Component
             menu.MainMenu?.SetActive(false);
         }
         Stage?.SetActive(true);
+        // Focus lands on the action the car offers when the panel's scope picks it, at the start of the next frame.
+        var action = !Profile.IsCarUnlocked(selected_car) ? Unlock : direct ? SelectButton : Next;
+        if (Scope is not null && action is not null) Scope.DefaultSelection = action;
         if (started) { onChangeCarFinish = false; StartCoroutine(ChangeCar(selected_car, true)); }
     }
 
@@ -157,13 +167,16 @@ public partial class Garage : Component
         onChangeCarFinish = true;
     }
 
-    /// <summary>The car's price in coins; a remote price list too short for the catalogue gives the catalogue price.</summary>
+    /// <summary>
+    /// The car's price in coins, as buying it charges: a remote price list too short for the car gives the built-in
+    /// price, and a negative price counts as free.
+    /// </summary>
     public static int GetUnlockPrice(int carIndex)
     {
         var costs = Z3KDynamicConstants.CarCoinCosts;
-        if (carIndex >= 0 && carIndex < costs.Length) return costs[carIndex];
-        var cars = GameSettings.Instance.AllVehicle;
-        return carIndex >= 0 && carIndex < cars.Length ? cars[carIndex].UnlockPrice : 0;
+        if (carIndex >= 0 && carIndex < costs.Length) return Math.Max(0, costs[carIndex]);
+        var builtIn = Z3KDynamicConstants.Defaults.CarCosts;
+        return carIndex >= 0 && carIndex < builtIn.Length ? builtIn[carIndex] : 0;
     }
 
     public void RefreshIcons()
@@ -231,6 +244,7 @@ public partial class Garage : Component
             if (Profile.UnlockCar(selected_car, true, true))
             {
                 lastOwnedCar = selected_car;
+                actionGuardUntil = Time.UnscaledTime + ActionGuardSeconds;
                 RefreshIcons();
             }
             return;
@@ -279,10 +293,18 @@ public partial class Garage : Component
 
     public void OnStart() => starting = true;
 
+    /// <summary>SELECT in a direct visit: the shown (owned) car is the player's; save and go back.</summary>
+    public void SelectCar(MenuLogic? menu)
+    {
+        if (Time.UnscaledTime < actionGuardUntil) return;
+        OnBack();
+        menu?.OnBackMenu();
+    }
+
     /// <summary>RACE: the race starts with the shown car, which must be the player's own.</summary>
     public void StartRace(MenuLogic? menu)
     {
-        if (starting) return;
+        if (starting || Time.UnscaledTime < actionGuardUntil) return;
         if (!Profile.IsCarUnlocked(selected_car) || !Profile.IsCarUnlocked(Profile.PlayerVehicleIndex))
         {
             Log.Warning("Garage: car " + selected_car.ToString(CultureInfo.InvariantCulture) + " is not owned; the race does not start with it");

@@ -28,10 +28,14 @@ public static class GarageScreen
         // ---- the car view (left) ----
         var viewArea = UiFactory.CreateUiObject("View", content.Transform);
         viewArea.Stretch(new RectOffset(0, InfoWidth, 0, 0));
-        var catcher = viewArea.GameObject.AddComponent<Image>();
+        // The drag surface is a sibling under the arrows, not their parent: a parent taking drags would take
+        // their clicks too.
+        var surface = UiFactory.CreateUiObject("CarView", viewArea.Transform);
+        surface.Stretch();
+        var catcher = surface.GameObject.AddComponent<Image>();
         catcher.Color = new Color(0f, 0f, 0f, 0f);
         catcher.RaycastTarget = true;
-        var carView = viewArea.GameObject.AddComponent<CarView>();
+        var carView = surface.GameObject.AddComponent<CarView>();
         carView.TargetGraphic = catcher;
         carView.Transition = Transition.None;
 
@@ -138,7 +142,7 @@ public static class GarageScreen
 
         var unlock = MenuUi.Button(it, "Unlock", "common.buy", "BUY", garage.OnBuyCar);
         var race = MenuUi.Button(it, "Next", "garage.race", "RACE", () => garage.StartRace(menu));
-        var select = MenuUi.Button(it, "SelectButton", "common.select", "SELECT", () => { garage.OnBack(); menu.OnBackMenu(); });
+        var select = MenuUi.Button(it, "SelectButton", "common.select", "SELECT", () => garage.SelectCar(menu));
         foreach (var b in new[] { unlock, race, select }) b.RectTransform.StretchBottom(72, 32, 28);
 
         // Back on the panel itself, over the car view, as on the other screens.

@@ -16,7 +16,7 @@ public class GarageStage : Component
     public GameObject? backdrop;
     public Transform? target;
     /// <summary>Half of the width and of the height, in metres, that the camera keeps in view around the car.</summary>
-    public Vector2 frameHalfSize = new(2.7f, 1.35f);
+    public Vector2 frameHalfSize = new(3.0f, 1.4f);
     /// <summary>The camera's pitch down onto the car, degrees.</summary>
     public float pitch = 14f;
     public Vector3 lookAt = new(0f, 0.65f, 0f);

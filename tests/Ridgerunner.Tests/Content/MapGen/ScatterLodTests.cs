@@ -77,7 +77,8 @@ public class ScatterLodTests : GameTest
         var far = ScatterMeshes.Build(kind, 1, far: true);
         Assert.Equal(2f, ScatterMeshes.FarDistanceScale("broadleaf"));
         Assert.Equal(1f, ScatterMeshes.FarDistanceScale("pine"));
-        // Trees every 10 m along x from 5 m to 195 m, and one beyond the reach inside the same cell.
+        // Trees every 10 m along x from 5 m to 195 m, and one beyond the reach inside the same cell (drawn: the
+        // reach is the cells', so what a cell holds does not come and go tree by tree).
         var mats = Enumerable.Range(0, 20).Select(i => Matrix4x4.CreateTranslation(5f + 10f * i, 0f, 0f))
             .Append(Matrix4x4.CreateTranslation(395f, 0f, 0f)).ToArray();
         var cell = new ScatterSet.Cell(new Vector3(0f, 0f, -3f), new Vector3(400f, 12f, 3f), mats);
@@ -91,15 +92,15 @@ public class ScatterLodTests : GameTest
         camera.Transform.Position = Vector3.Zero;
         var ctx = new Recorder();
         renderer.Render(ctx, camera);
-        // 5..135 m near, 145..195 m far; the tree at 395 m stands in a cell within reach but is out of it.
-        Assert.Equal(new[] { (near, 14), (far, 6) }, ctx.Draws.ToArray());
+        // 5..135 m near, 145..195 m and 395 m far.
+        Assert.Equal(new[] { (near, 14), (far, 7) }, ctx.Draws.ToArray());
 
         // Instances the view does not hold are left out one by one, not only by whole cells.
         ctx.Draws.Clear();
         // (The cell, 400 m long, is in view; a tree, about 10 m across, only wholly beyond x = 100 m.)
         ctx.Visible = (mn, mx) => mx.X - mn.X > 100f || mn.X > 100f;
         renderer.Render(ctx, camera);
-        Assert.Equal(new[] { (near, 4), (far, 6) }, ctx.Draws.ToArray());
+        Assert.Equal(new[] { (near, 4), (far, 7) }, ctx.Draws.ToArray());
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything hashes: the physics then steps alike in every process, so a benchmark's seed repeats.
+        Ridgerunner.Engine.Physics.RepeatableRuns.Fix();
         if (args.Length == 0) return Usage("no benchmark named");
         if (args[0] == "check-image")
         {

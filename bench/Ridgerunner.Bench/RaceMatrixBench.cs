@@ -53,11 +53,15 @@ public static class RaceMatrixBench
         public int Seed;
         public float SimSeconds;
         public double WallSeconds;
+        /// <summary>Processor time the racing thread spent on the race (on a shared machine, steadier than the wall clock).</summary>
+        public double CpuSeconds;
         public bool Finished;
         public string Why = "";
         public int StuckCars, LostCars, Exceptions, NonNumbers, Rescues, Replans;
         public float MaxStuck, CarMinutes;
         public string Order = "";
+        /// <summary>Every frame of every car folded into one number: two runs of a race drove alike when it matches.</summary>
+        public ulong Digest;
         public readonly List<(float Level, float LapTime)> LapTimes = new();
         public readonly List<string> Notes = new();
     }
@@ -140,6 +144,9 @@ public static class RaceMatrixBench
         Line("races", races, "", "F0");
         Line("races_per_minute", races / Math.Max(1e-6, wallSeconds / 60.0), "races/min");
         Line("sim_speed", sim / Math.Max(1e-6, raceWall), "x");
+        // The same against the racing thread's processor time: what the race costs, whatever else the machine runs.
+        double raceCpu = all.Sum(o => o.CpuSeconds);
+        if (raceCpu > 0) Line("sim_speed_cpu", sim / raceCpu, "x");
         Line("stuck_cars", all.Sum(o => o.StuckCars), "cars", "F0");
         Line("max_stuck_s", all.Count == 0 ? 0 : all.Max(o => o.MaxStuck), "s", "F1");
         Line("lost_cars", all.Sum(o => o.LostCars), "cars", "F0");
@@ -158,7 +165,9 @@ public static class RaceMatrixBench
         {
             var last = g.Last();
             string state = g.All(Ok) ? "ok" : $"{g.Count(o => !Ok(o))} failed";
-            Console.WriteLine($"race-matrix.{g.Key.Map}.{g.Key.ModeName}: {g.Average(o => o.SimSeconds).ToString("F1", inv)} s order {last.Order} ({state})");
+            // The races' digests in seed order, folded: the same seeds of a cell give the same digest in any process.
+            ulong digest = g.OrderBy(o => o.Seed).Aggregate(14695981039346656037UL, (d, o) => (d ^ o.Digest) * 1099511628211UL);
+            Console.WriteLine($"race-matrix.{g.Key.Map}.{g.Key.ModeName}: {g.Average(o => o.SimSeconds).ToString("F1", inv)} s order {last.Order} ({state}) digest {digest.ToString("x16", inv)}");
         }
     }
 
@@ -212,6 +221,9 @@ public static class RaceMatrixBench
             return o;
         }
         var race = h.Race;
+        // Headless nothing shows the race's HUD: it is not drawn into a picture nobody looks at (the matrix times the
+        // physics, the drivers and the race logic).
+        Ridgerunner.Engine.Ui.UiSystem.DrawsOverlay = false;
         float[] levels = { 0f, 3f, 6f };
         var ais = race.vehicles.OfType<DriverAI>().ToList();
         for (int i = 0; i < ais.Count; i++)
@@ -225,15 +237,27 @@ public static class RaceMatrixBench
         var bodies = cars.ToDictionary(c => c, c => c.GetComponent<Rigidbody>());
         bool trackMode = Driver.IsRaceMode(cell.Mode);
         var sw = Stopwatch.StartNew();
+        double cpuStart = ThreadCpu.Seconds();
         float racingFor = 0f;
         int nonFiniteBefore = DriverAI.NonFiniteInputs;
         // RACE_MATRIX_TRACE=<car name> prints that car's state every second, to see why a race failed.
         string? trace = Environment.GetEnvironmentVariable("RACE_MATRIX_TRACE");
+        // RACE_MATRIX_FRAMES=<file> appends one line a frame with every car's pose, velocity and inputs bit for bit,
+        // so two runs of the same seed whose digests differ can be compared to find the frame where they part.
+        string? framesFile = Environment.GetEnvironmentVariable("RACE_MATRIX_FRAMES");
+        using var framesOut = framesFile is null ? null : new StreamWriter(framesFile, append: true);
+        var frameLine = framesOut is null ? null : new System.Text.StringBuilder();
+        int frameNo = 0;
+        ulong digest = 14695981039346656037UL;
         try
         {
             while (true)
             {
                 h.Tick(1, Frame);
+                frameNo++;
+                frameLine?.Clear().Append(cell.Map).Append(' ').Append(cell.ModeName).Append(' ').Append(seed).Append(' ').Append(frameNo);
+                digest = FoldFrame(digest, cars, bodies, frameLine);
+                if (frameLine is not null) framesOut!.WriteLine(frameLine);
                 var state = race.GameState;
                 if (state is GameState.Ending or GameState.Ended)
                 {
@@ -248,6 +272,9 @@ public static class RaceMatrixBench
                 if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
                 {
                     int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
+                    foreach (var c in cars.Where(c => watch[c].Targets < FreeRideDestinations))
+                        o.Notes.Add($"car {c.Name} reached {watch[c].Targets} destination(s), now near {c.Transform.Position:F0}" +
+                                    (c is DriverAI a ? $" drive mode {a.driveMode}" : " (player)"));
                     o.Finished = short_ == 0;
                     if (!o.Finished) o.Why = $"{short_} car(s) reached fewer than {FreeRideDestinations} destinations";
                     break;
@@ -261,7 +288,9 @@ public static class RaceMatrixBench
             o.Why = "exception: " + e.Message;
         }
         o.WallSeconds = sw.Elapsed.TotalSeconds;
+        o.CpuSeconds = ThreadCpu.Seconds() - cpuStart;
         o.SimSeconds = racingFor;
+        o.Digest = digest;
         o.Exceptions += CountExceptions(logs);
         o.NonNumbers += DriverAI.NonFiniteInputs - nonFiniteBefore;
         o.NonNumbers += logs.Errors.Count(m => m.Contains("; 0 is used", StringComparison.Ordinal));
@@ -303,13 +332,45 @@ public static class RaceMatrixBench
 
     private const float TraceEvery = 1f;
 
+    /// <summary>
+    /// Folds one frame of every car (position, rotation, velocity, spin, pedal and steering, bit for bit) into
+    /// <paramref name="digest"/> (FNV-1a, 64 bits); with <paramref name="line"/> it also writes the frame as text.
+    /// </summary>
+    private static ulong FoldFrame(ulong digest, List<Driver> cars, Dictionary<Driver, Rigidbody?> bodies, System.Text.StringBuilder? line)
+    {
+        foreach (var c in cars)
+        {
+            if (!c.Alive()) continue;
+            var t = c.Transform;
+            var body = bodies[c];
+            var car = c.CarController;
+            Vector3 p = t.Position, v = body?.Velocity ?? Vector3.Zero, w = body?.AngularVelocity ?? Vector3.Zero;
+            var q = t.Rotation;
+            line?.Append(" | ").Append(c.Name);
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z,
+                                                      car?.ActualThrottle ?? 0f, car?.SteerRatioGoal ?? 0f])
+            {
+                uint bits = BitConverter.SingleToUInt32Bits(f);
+                for (int i = 0; i < 4; i++)
+                {
+                    digest ^= (bits >> (8 * i)) & 0xFF;
+                    digest *= 1099511628211UL;
+                }
+                line?.Append(' ').Append(bits.ToString("x8", CultureInfo.InvariantCulture));
+            }
+        }
+        return digest;
+    }
+
     private static void Trace(Driver c, Rigidbody? body, float now)
     {
         var p = c.Transform.Position;
         string state = c is DriverAI ai
             ? $"mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
             : "player";
-        Console.WriteLine($"trace {now,6:F1}s car {c.Name} at {p:F1} v {(body?.Velocity.Length() ?? 0f):F1} target {c.Target?.Position.ToString("F0") ?? "-"} progress {c.DistanceTraveled:F3} {state}");
+        var cc = c.CarController;
+        string car = cc is null ? "" : $" stop {cc.force_stop} drive {c.drive} hb {cc.Handbrake:F1} thr_in {cc.ActualThrottle:F2} asleep {body?.IsSleeping() ?? false} kin {body?.IsKinematic ?? false}";
+        Console.WriteLine($"trace {now,6:F1}s car {c.Name} at {p:F1} v {(body?.Velocity.Length() ?? 0f):F1} target {c.Target?.Position.ToString("F0") ?? "-"} progress {c.DistanceTraveled:F3} {state}{car}");
     }
 
     private static void Observe(Driver c, Watch w, Rigidbody? body, GameLogic race, bool trackMode, float now, Outcome o)
@@ -361,5 +422,34 @@ public static class RaceMatrixBench
             w.MaxStuckUntil = now;
         }
         if (still >= StuckSeconds) w.Stuck = true;
+    }
+}
+
+/// <summary>Processor time of the calling thread, where the system tells it (Linux); 0 elsewhere.</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+    private static bool unavailable;
+
+    public static double Seconds()
+    {
+        if (unavailable || !OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return 0;
+        }
     }
 }

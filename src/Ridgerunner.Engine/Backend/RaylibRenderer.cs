@@ -493,6 +493,23 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         }
     }
 
+    // One triangle with its corners in one place: drawn, it sets up everything a draw of its material needs and
+    // covers no pixel.
+    private static readonly EngineMesh Nothing = MakeNothing();
+
+    private static EngineMesh MakeNothing()
+    {
+        var m = new EngineMesh { Name = "Prepare", Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };
+        m.MarkChanged();
+        return m;
+    }
+
+    public void Prepare(EngineMaterial material)
+    {
+        if (camera is null) return;
+        DrawMesh(Nothing, material, Matrix4x4.Identity);
+    }
+
     public bool IsVisible(Vector3 boundsMin, Vector3 boundsMax) => camera is null || frustum.Intersects(boundsMin, boundsMax);
 
     // ---- state ----

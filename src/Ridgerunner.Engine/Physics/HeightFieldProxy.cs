@@ -89,6 +89,7 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
                     if (MathF.Max(h00, MathF.Max(h11, third)) < lowY || MathF.Min(h00, MathF.Min(h11, third)) > highY) continue;
 
                     f.Triangle(raw, cx, cz, k, out var a, out var b, out var c);
+                    if (AboveTriangle(shape, in data, a, b, c)) continue;
                     var tri = new SupportTriangle(a, b, c);
                     if (!NarrowPhase.MprEpa(tri, shape, data.Orientation, data.Position,
                             out JVector pA, out JVector pB, out _, out _)) continue;
@@ -106,6 +107,26 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How far above a triangle's plane a shape's lowest point must lie to skip the narrow phase: the box test lets
+    /// through every triangle under a tilted box's corners, and most of them lie well below the shape. The margin
+    /// keeps every pair the narrow phase could still find touching.
+    /// </summary>
+    private const float ClearOfPlane = 0.02f;
+
+    /// <summary>True when the whole shape lies above the plane of the upward-wound triangle (a, b, c).</summary>
+    private static bool AboveTriangle(RigidBodyShape shape, in RigidBodyData data, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (!(len > 1E-12f)) return false;
+        n /= len;
+        JVector down = JVector.ConjugatedTransform(-(JVector)n, data.Orientation);
+        shape.SupportMap(down, out JVector lowest);
+        Vector3 p = (Vector3)JVector.Transform(lowest, data.Orientation) + (Vector3)data.Position;
+        return Vector3.Dot(n, p - a) > ClearOfPlane;
     }
 
     /// <summary>One world-space triangle as a support map.</summary>

@@ -143,6 +143,12 @@ public interface IRenderContext
     void DrawBillboard(Vector3 center, float size, Color color, Texture2D? texture = null);
     /// <summary>True when a world-space box is inside the camera's view (for culling chunks).</summary>
     bool IsVisible(Vector3 boundsMin, Vector3 boundsMax);
+    /// <summary>
+    /// Gets a material ready to draw without drawing anything: what its first draw would set up (its shader,
+    /// and on a software rasteriser the code compiled for it) is done now, so a draw later in the race does not
+    /// stall the frame it comes in. Contexts with nothing to set up ignore it.
+    /// </summary>
+    void Prepare(Material material) { }
 }
 
 /// <summary>Global look of the world: ambient light, fog, sky.</summary>

@@ -253,7 +253,20 @@ public sealed class Terrain : Component, ICustomRenderer
                 : mat;
             context.DrawMesh(mesh, use, world);
         }
+
+        // Every material the ground may need as the camera moves, got ready once: a layer set first met in the
+        // middle of a race would otherwise stall its frame while the rasteriser compiles for it.
+        if (preparedFor != set)
+        {
+            preparedFor = set;
+            context.Prepare(mat);
+            if (BasemapDistance < camera.FarClip) context.Prepare(BaseMaterial(d, mat));
+            foreach (int layers in set.LayerSets()) context.Prepare(LayerMaterial(layers, mat));
+        }
     }
+
+    // The chunk set whose materials were last got ready.
+    private object? preparedFor;
 
     /// <summary>How much of the ground's own colour shows through the fog at a distance (1 without fog).</summary>
     private static float Clearness(float distance)
@@ -309,6 +322,7 @@ public sealed class Terrain : Component, ICustomRenderer
         layerMaterials = new Material?[16];
         baseMaterial = null;
         baseMaterialFrame = -1;
+        preparedFor = null;
         selected = Array.Empty<bool>();
         drawn = Array.Empty<int>();
         drawnDistance = Array.Empty<float>();

@@ -179,6 +179,42 @@ internal sealed class TerrainChunkSet
         return Color.Lerp(low, high, fy);
     }
 
+    /// <summary>The layers (bits 0..3) a vertex of these weights gives weight to, as the GPU will hold them.</summary>
+    private static int LayersOf(Color w)
+    {
+        var (r, g, b, a) = w.ToBytes();
+        int layers = (r > 0 ? 1 : 0) | (g > 0 ? 2 : 0) | (b > 0 ? 4 : 0) | (a > 0 ? 8 : 0);
+        return layers == 0 ? 1 : layers;   // no weight at all reads as the first layer
+    }
+
+    private int[]? layerSets;
+
+    /// <summary>
+    /// Every set of layers (bits 0..3) some node with the weights in its vertices draws, whether or not its
+    /// meshes are built yet: what the drawing may ask for as the camera moves, worked out once.
+    /// </summary>
+    public IReadOnlyList<int> LayerSets()
+    {
+        if (layerSets is not null) return layerSets;
+        var seen = new bool[16];
+        var xs = new List<int>(NodeCells + 1);
+        var zs = new List<int>(NodeCells + 1);
+        int n = Math.Max(cells, 1);
+        for (int level = 0; level <= VertexWeightLevels; level++)
+            for (int node = LevelStart[level]; node < LevelStart[level + 1]; node++)
+            {
+                Extent(node, out int x0, out int x1, out int z0, out int z1);
+                xs.Clear(); zs.Clear();
+                Positions(x0, x1, Step(level), xs);
+                Positions(z0, z1, Step(level), zs);
+                int layers = 0;
+                foreach (int z in zs)
+                    foreach (int x in xs) layers |= LayersOf(ControlAt((float)x / n, (float)z / n));
+                seen[layers] = true;
+            }
+        return layerSets = Enumerable.Range(1, 15).Where(l => seen[l]).ToArray();
+    }
+
     /// <summary>Sample indices from a to b every <paramref name="step"/>, b always included.</summary>
     private static void Positions(int a, int b, int step, List<int> into)
     {
@@ -371,16 +407,7 @@ internal sealed class TerrainChunkSet
         {
             weights = new Color[verts.Length];
             int layers = 0;
-            for (int i = 0; i < verts.Length; i++)
-            {
-                var w = weights[i] = ControlAt(uvs[i].X, uvs[i].Y);
-                var (r, g, b, a) = w.ToBytes();   // as the GPU will hold them
-                if (r > 0) layers |= 1;
-                if (g > 0) layers |= 2;
-                if (b > 0) layers |= 4;
-                if (a > 0) layers |= 8;
-                if (r + g + b + a == 0) layers |= 1;   // no weight at all reads as the first layer
-            }
+            for (int i = 0; i < verts.Length; i++) layers |= LayersOf(weights[i] = ControlAt(uvs[i].X, uvs[i].Y));
             vertexLayers[node] = layers;
         }
 

@@ -149,24 +149,62 @@ internal static class Coroutines
     private static bool OwnerOk(Coroutine co) =>
         co.owner is null || (!co.owner.destroyed && co.owner.GameObject.ActiveInHierarchy);
 
+    // The routines a pass walks, copied first since resuming one may start or stop others. Passes run several times a
+    // frame (after every physics step, after Update, at the end of the frame), so the copy reuses one buffer; a pass
+    // started from inside another (a routine stepping the loop) takes its own.
+    private static Coroutine?[] snapshot = new Coroutine?[32];
+    private static bool snapshotInUse;
+
+    private static Coroutine?[] TakeSnapshot(out int count, out bool shared)
+    {
+        count = Running.Count;
+        shared = !snapshotInUse;
+        Coroutine?[] buffer;
+        if (shared)
+        {
+            if (snapshot.Length < count) snapshot = new Coroutine?[Math.Max(count, snapshot.Length * 2)];
+            buffer = snapshot;
+            snapshotInUse = true;
+        }
+        else buffer = new Coroutine?[count];
+        Running.CopyTo(buffer!);
+        return buffer;
+    }
+
+    private static void ReleaseSnapshot(Coroutine?[] buffer, int count, bool shared)
+    {
+        Array.Clear(buffer, 0, count);
+        if (shared) snapshotInUse = false;
+    }
+
     /// <summary>The per-frame pass after Update.</summary>
     public static void ResumeFrame()
     {
         if (Running.Count == 0) return;
-        foreach (var co in Running.ToArray())
+        var buffer = TakeSnapshot(out int count, out bool shared);
+        try
         {
-            if (!co.IsRunning) continue;
-            if (!OwnerOk(co)) { Stop(co); continue; }
-            bool ready = co.wait switch
-            {
-                WaitKind.NextFrame => co.yieldFrame < Time.FrameCount,
-                WaitKind.ScaledSeconds => Time.TimeValue >= co.resumeAt && co.yieldFrame < Time.FrameCount,
-                WaitKind.RealSeconds => Time.UnscaledTime >= co.resumeAt && co.yieldFrame < Time.FrameCount,
-                WaitKind.Instruction => !SafeKeepWaiting(co),
-                _ => false,
-            };
-            if (ready) { co.waitingOn = null; Advance(co); }
+            for (int i = 0; i < count; i++) ResumeReady(buffer[i]!);
         }
+        finally
+        {
+            ReleaseSnapshot(buffer, count, shared);
+        }
+    }
+
+    private static void ResumeReady(Coroutine co)
+    {
+        if (!co.IsRunning) return;
+        if (!OwnerOk(co)) { Stop(co); return; }
+        bool ready = co.wait switch
+        {
+            WaitKind.NextFrame => co.yieldFrame < Time.FrameCount,
+            WaitKind.ScaledSeconds => Time.TimeValue >= co.resumeAt && co.yieldFrame < Time.FrameCount,
+            WaitKind.RealSeconds => Time.UnscaledTime >= co.resumeAt && co.yieldFrame < Time.FrameCount,
+            WaitKind.Instruction => !SafeKeepWaiting(co),
+            _ => false,
+        };
+        if (ready) { co.waitingOn = null; Advance(co); }
     }
 
     private static bool SafeKeepWaiting(Coroutine co)
@@ -184,12 +222,25 @@ internal static class Coroutines
 
     private static void ResumeKind(WaitKind kind)
     {
-        if (Running.Count == 0) return;
-        foreach (var co in Running.ToArray())
+        // Most passes find no routine waiting for them: look before copying the list.
+        bool any = false;
+        foreach (var co in Running)
+            if (co.IsRunning && co.wait == kind) { any = true; break; }
+        if (!any) return;
+        var buffer = TakeSnapshot(out int count, out bool shared);
+        try
         {
-            if (!co.IsRunning || co.wait != kind) continue;
-            if (!OwnerOk(co)) { Stop(co); continue; }
-            Advance(co);
+            for (int i = 0; i < count; i++)
+            {
+                var co = buffer[i]!;
+                if (!co.IsRunning || co.wait != kind) continue;
+                if (!OwnerOk(co)) { Stop(co); continue; }
+                Advance(co);
+            }
+        }
+        finally
+        {
+            ReleaseSnapshot(buffer, count, shared);
         }
     }
 

@@ -45,8 +45,16 @@ internal static class UiSystem
         EventSystem.ProcessFrame();
     }
 
+    /// <summary>
+    /// Whether the canvases are laid out again and drawn into the overlay after LateUpdate. A headless tool that
+    /// reads no picture (a benchmark racing many races) switches it off; input and layout before Update go on. A reset
+    /// switches it back on.
+    /// </summary>
+    public static bool DrawsOverlay { get; set; } = true;
+
     private static void AfterLateUpdate()
     {
+        if (!DrawsOverlay) return;
         Layout();
         Draw(Overlay.Current);
     }
@@ -245,6 +253,7 @@ internal static class UiSystem
 
     private static void Reset()
     {
+        DrawsOverlay = true;
         Canvas.ResetAll();
         hits.Clear();
         canvases.Clear();

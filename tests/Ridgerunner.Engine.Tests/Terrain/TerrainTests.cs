@@ -391,6 +391,8 @@ public class TerrainRenderTests : EngineTest
         public void DrawLine(Vector3 from, Vector3 to, Color color) { }
         public void DrawBillboard(Vector3 center, float size, Color color, Texture2D? texture = null) { }
         public bool IsVisible(Vector3 min, Vector3 max) => min.X < VisibleBelowX;
+        public readonly List<Material> Prepared = new();
+        public void Prepare(Material material) => Prepared.Add(material);
     }
 
     /// <summary>
@@ -601,6 +603,38 @@ public class TerrainRenderTests : EngineTest
         }
         Assert.True(weighted > 4, $"{weighted} pieces with weights");
         Assert.Contains(ctx.Draws, d => d.mesh.Colors is null);
+    }
+
+    [Fact]
+    public void TheFirstFrameGetsReadyEveryMaterialTheGroundCanDrawWithWhereverTheCameraGoes()
+    {
+        var data = new TerrainData(257, new Vector3(256f, 20f, 256f)) { Name = "Striped" };
+        var control = new Texture2D(128, 128) { Repeat = false };   // 2 m texels: leaves and the level above carry weights
+        // Stripes of layer 0, 1 and 2 along x, and a patch of layer 3 in the north-east corner.
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+                control.SetPixel(x, y, x >= 112 && y >= 112 ? new Color(0f, 0f, 0f, 1f)
+                    : x < 40 ? new Color(1f, 0f, 0f, 0f) : x < 80 ? new Color(0f, 1f, 0f, 0f) : new Color(0f, 0f, 1f, 0f));
+        data.ControlMap = control;
+        var (t, cam) = Scene(Vector3.Zero, new Vector3(20f, 2f, 20f), data);   // on the first stripe, far from the rest
+        t.BasemapDistance = 100f;
+        var ctx = new RecordingContext();
+        t.Render(ctx, cam);
+        var prepared = ctx.Prepared.ToList();
+        Assert.DoesNotContain(ctx.Draws, d => d.material.Floats.TryGetValue(Ridgerunner.Engine.Backend.ShaderSources.TerrainLayers, out var l) && l == 8f);
+
+        foreach (var eye in new[] { new Vector3(128f, 2f, 128f), new Vector3(250f, 2f, 250f), new Vector3(60f, 30f, 240f), new Vector3(200f, 2f, 10f) })
+        {
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(new Vector3(128f, 0f, 128f));
+            ctx.Draws.Clear();
+            t.Render(ctx, cam);
+            foreach (var (_, material, _) in ctx.Draws) Assert.Contains(material, prepared);
+        }
+        // Once is enough: later frames get nothing ready again.
+        Assert.Equal(prepared.Count, ctx.Prepared.Count);
+        var layerSets = prepared.Select(m => m.Floats.TryGetValue(Ridgerunner.Engine.Backend.ShaderSources.TerrainLayers, out var l) ? (int)l : 0).ToHashSet();
+        Assert.Superset(new HashSet<int> { 1, 2, 4, 8, 1 | 2, 2 | 4, 4 | 8 }, layerSets);
     }
 
     [Fact]

@@ -229,6 +229,23 @@ public class DrawingTests : UiTest
     }
 
     [Fact]
+    public void ATaskThatReadsNoPictureCanSkipDrawingUntilTheNextReset()
+    {
+        var button = MakeButton("Go", Vector2.Zero);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        UiSystem.DrawsOverlay = false;
+        Ui.Frame();
+        Assert.Empty(Overlay.LastFrame);
+        // Input still finds the button where the layout put it.
+        Ui.ClickAt(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+
+        EngineLoop.Reset();
+        Assert.True(UiSystem.DrawsOverlay);
+    }
+
+    [Fact]
     public void CanvasesDrawInSortOrderAndDisabledOnesNotAtAll()
     {
         var top = UiFactory.CreateCanvas("Top", sortOrder: 5);

@@ -32,7 +32,13 @@ public class GameModeFreeRide : Component
         foreach (var r in race.vehicles)
         {
             if (!r.Alive() || !r.Target.Alive()) continue;
-            if (Vector3.Distance(r.Transform.Position, r.Target!.Position) < ArrivalRadius) r.Target = Draw();
+            if (Vector3.Distance(r.Transform.Position, r.Target!.Position) < ArrivalRadius)
+            {
+                r.Target = Draw();
+                // A new target wants a new path: a computer driver would otherwise drive its path out to the old
+                // destination and, turning too wide to come within its last 2 m, circle it for ever.
+                r.need_path = true;
+            }
         }
     }
 

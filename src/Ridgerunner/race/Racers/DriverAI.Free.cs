@@ -36,6 +36,8 @@ public partial class DriverAI
     public const float HeadwayMetres = 1.5f, ClimbMetres = 5f;
 
     private Vector3 headwayFrom, climbFrom;
+    private float headwayT;
+    private bool headwayOnSpline;
     private float headwayTimer;
     private bool climbing;
     private int stalledWindows;
@@ -49,6 +51,7 @@ public partial class DriverAI
     public void DriveFree()
     {
         var racer = Racer;
+        headwayOnSpline = false;
         var car = racer.CarController;
         float slip = car?.avgLongSlip ?? 0f;
         if (!racer.isRacing)
@@ -180,6 +183,9 @@ public partial class DriverAI
                     STR = backward ? -Mathx.Sign(lat) : SteerTowards(along, lat);
                     if (vf > 5f && THR == 1f && MathF.Abs(Vector3.Dot(v, t.Right) / vf) > 0.1f) THR = 0f;
                 }
+                // Only for the end of the path: a corner on the way is passed by, the target has to be reached.
+                if (!backward && way_point_idx == navpoints.Count - 1 && InsideTurningCircle(along, lat, vf))
+                    THR = vf > TurnBrakeSpeed ? -param2 : param2;
                 if (climbing && THR > 0f) THR = 1f;
                 float thr = THR, str = STR;
                 if (OpponentAction(ref thr, ref str))
@@ -253,6 +259,24 @@ public partial class DriverAI
         }
         if (climbing && HorizontalSq(pos, climbFrom) > ClimbMetres * ClimbMetres) climbing = false;
         if (climbing && THR > 0f) THR = 1f;
+    }
+
+    /// <summary>Sideways grip a car can count on while turning, m/s² (loose sand and grass allow little more).</summary>
+    public const float TurnGrip = 8f;
+    /// <summary>Forward speed, m/s, down to which a car brakes for a point inside its turning circle.</summary>
+    public const float TurnBrakeSpeed = 4f;
+
+    /// <summary>
+    /// True when the point <paramref name="along"/> metres ahead and <paramref name="lat"/> to the side lies inside
+    /// the tightest circle the car can turn at <paramref name="speed"/> (radius speed² over the grip): full lock would
+    /// only take it round the point, and a car that keeps its speed circles its target for ever. It brakes instead,
+    /// down to a walking pace, from which it turns onto the point.
+    /// </summary>
+    public static bool InsideTurningCircle(float along, float lat, float speed)
+    {
+        if (!(speed > TurnBrakeSpeed)) return false;
+        float radius = speed * speed / TurnGrip;
+        return along * along + lat * lat < 2f * radius * MathF.Abs(lat);
     }
 
     /// <summary>No plan can be had: drive straight at <paramref name="goal"/> (turning on the spot towards one behind).</summary>

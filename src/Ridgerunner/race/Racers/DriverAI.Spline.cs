@@ -42,9 +42,9 @@ public partial class DriverAI
             ERROR = 2;
         }
 
-        SplineHeadway(pos);
-
         float t0 = s3!.GetNearestParameter(pos);
+        SplineHeadway(pos, t0, s3.Length);
+
         if (!Piloting)
         {
             spline_travel = t0;
@@ -72,8 +72,8 @@ public partial class DriverAI
         Vector3 r = aim - pos;
 
         THR = ShapeThrottle(r.Length() / L, s, d01, d21);
-        if (s > 5f && THR > 0.25f && MathF.Abs(Vector3.Dot(v, car.Right) / s) > 0.05f) THR = 0f;
-        STR = Vector3.Dot(Mathx.SafeNormalize(r), car.Right);
+        if (SlideLift(v, s, THR, car.Forward, car.Right)) THR = 0f;
+        STR = SplineSteer(r, car.Forward, car.Right);
 
         stuck_by = null;
         float thr = THR, str = STR;
@@ -106,16 +106,28 @@ public partial class DriverAI
 
     /// <summary>
     /// A car that cannot get going on the spline (held on a bank, hung up on a rock, pinned by another car) makes no
-    /// sudden speed loss to leave it by: after two headway checks without headway (4 s) it leaves as after a crash,
-    /// and free driving plans it back to the track 10 m further on, with its own escapes.
+    /// sudden speed loss to leave it by, and neither does one knocked round that circles beside the track or drives
+    /// it the wrong way: after two headway checks (4 s) without headway, either over the ground or along the track,
+    /// it leaves as after a crash, and free driving plans it back to the track 10 m further on, with its own escapes.
     /// </summary>
-    private void SplineHeadway(Vector3 pos)
+    private void SplineHeadway(Vector3 pos, float t, float length)
     {
+        if (!headwayOnSpline)
+        {
+            // Back on the spline (or a new race): the first window starts here.
+            headwayOnSpline = true;
+            headwayTimer = 0f;
+            headwayFrom = pos;
+            headwayT = t;
+            stalledWindows = 0;
+        }
         headwayTimer += Time.DeltaTime;
         if (headwayTimer < HeadwaySeconds) return;
-        bool stalled = HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres;
+        bool stalled = HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres
+                       || TrackGain(headwayT, t, length) < HeadwayMetres;
         headwayTimer = 0f;
         headwayFrom = pos;
+        headwayT = t;
         if (!stalled || !Racer.isRacing)
         {
             stalledWindows = 0;
@@ -127,6 +139,37 @@ public partial class DriverAI
             driveMode = 0;
             ERROR = 1;
         }
+    }
+
+    /// <summary>
+    /// The slide lift: off the throttle while more than 5 % of the speed (above 5 m/s) is sideways, so the tyres grip
+    /// again. Only while rolling forwards: a car knocked back rolls on backwards with its throttle lifted, where the
+    /// throttle is what brakes it.
+    /// </summary>
+    public static bool SlideLift(Vector3 v, float s, float throttle, Vector3 forward, Vector3 right) =>
+        s > 5f && throttle > 0.25f && Vector3.Dot(v, forward) > 0f && MathF.Abs(Vector3.Dot(v, right) / s) > 0.05f;
+
+    /// <summary>
+    /// Metres gained along a track of <paramref name="length"/> metres from spline parameter <paramref name="from"/>
+    /// to <paramref name="to"/>: negative going backwards; across the lap line the short way round counts.
+    /// </summary>
+    public static float TrackGain(float from, float to, float length)
+    {
+        float d = to - from;
+        d -= MathF.Floor(d + 0.5f);
+        return d * length;
+    }
+
+    /// <summary>
+    /// Spline steering towards the aim point <paramref name="r"/> (from the car): the sideways part of its direction,
+    /// and full lock towards its side once it lies behind the car. Left at the sideways part alone, a car turned
+    /// round by a crash would steer almost straight with the aim point right behind it, and drive away from it.
+    /// </summary>
+    public static float SplineSteer(Vector3 r, Vector3 forward, Vector3 right)
+    {
+        float lat = Vector3.Dot(r, right);
+        if (Vector3.Dot(r, forward) < 0f) return Mathx.Sign(lat);
+        return Vector3.Dot(Mathx.SafeNormalize(r), right);
     }
 
     /// <summary>True when the car lost more than 60 % of <paramref name="previous"/> speed in one frame (from at least 5 m/s).</summary>

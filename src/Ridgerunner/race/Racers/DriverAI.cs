@@ -224,6 +224,7 @@ public partial class DriverAI : Driver
         planFailedFor = -1f;
         climbing = false;
         headwayTimer = 0f;
+        headwayOnSpline = false;
         stalledWindows = 0;
         THR = 0f;
         STR = 0f;

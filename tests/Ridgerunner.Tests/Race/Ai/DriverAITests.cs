@@ -165,6 +165,78 @@ public sealed class DriverAITests : GameTest
         Assert.Equal(0, DriverAI.NonFiniteInputs);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0.7071f)]   // ahead and right: the sideways part of the direction
+    [InlineData(0f, 10f, 0f)]       // straight ahead
+    [InlineData(-3f, -1f, -1f)]     // behind on the left: full lock left
+    [InlineData(0.5f, -20f, 1f)]    // behind a little to the right: full lock right
+    [InlineData(0f, -5f, 1f)]       // straight behind: full lock (to the right)
+    [InlineData(0f, 0f, 0f)]        // on the car: straight
+    public void Spline_steering_turns_full_lock_towards_an_aim_point_behind_the_car(float right, float ahead, float expected)
+    {
+        var r = new Vector3(right, 0f, ahead);
+        Assert.Equal(expected, DriverAI.SplineSteer(r, Vector3.UnitZ, Vector3.UnitX), 3);
+    }
+
+    [Fact]
+    public void A_car_turned_round_on_the_spline_steers_full_lock_to_turn_back()
+    {
+        // Facing back down the track: the aim point lies right behind it.
+        var (ai, _, body) = NewCar(new Vector3(0f, 0f, 100f), yaw: 180f);
+        ai.spline = StraightSpline();
+        ai.driveMode = 1;
+        ai.isRacing = true;
+        body.Velocity = Vector3.Zero;
+        ai.DriveOnSpline();
+        Assert.Equal(1f, MathF.Abs(ai.STR));
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f, 100f)]
+    [InlineData(0.2f, 0.1f, -100f)]
+    [InlineData(0.95f, 0.05f, 100f)]   // across the lap line forwards
+    [InlineData(0.05f, 0.95f, -100f)]  // and backwards
+    [InlineData(0.5f, 0.5f, 0f)]
+    public void Track_gain_is_measured_the_short_way_round_the_lap(float from, float to, float metres)
+    {
+        Assert.Equal(metres, DriverAI.TrackGain(from, to, 1000f), 2);
+    }
+
+    [Theory]
+    [InlineData(8f, 1f, true)]     // sliding forwards: lift
+    [InlineData(-8f, 1f, false)]   // rolling back: the throttle brakes, keep it
+    [InlineData(8f, 0.2f, false)]  // hardly sideways
+    [InlineData(4f, 1f, false)]    // slow
+    public void The_slide_lift_applies_only_while_rolling_forwards(float forward, float sideways, bool lifts)
+    {
+        var v = new Vector3(sideways, 0f, forward);
+        Assert.Equal(lifts, DriverAI.SlideLift(v, v.Length(), 1f, Vector3.UnitZ, Vector3.UnitX));
+    }
+
+    [Fact]
+    public void A_car_driving_the_track_the_wrong_way_leaves_the_spline_within_five_seconds()
+    {
+        // Knocked round, it drives fast enough never to stand still, but loses ground along the track.
+        var (ai, _, body) = NewCar(new Vector3(0f, 0f, 300f), yaw: 180f);
+        ai.spline = StraightSpline();
+        ai.driveMode = 1;
+        ai.isRacing = true;
+        var t = ai.Transform;
+        var at = t.Position;
+        float left = -1f;
+        for (int frame = 0; frame < 300 && ai.driveMode == 1; frame++)
+        {
+            EngineLoop.Tick(1f / 60f);
+            at -= new Vector3(0f, 0f, 8f / 60f);
+            t.SetPositionAndRotation(at, Mathx.Euler(0f, 180f, 0f));
+            body.Velocity = new Vector3(0f, 0f, -8f);
+            ai.DriveOnSpline();
+            if (ai.driveMode == 0) left = frame / 60f;
+        }
+        Assert.InRange(left, 3.5f, 5f);
+        Assert.Equal(1, ai.ERROR);
+    }
+
     // ---- paths ----
 
     [Fact]
@@ -288,6 +360,35 @@ public sealed class DriverAITests : GameTest
         body.Velocity = new Vector3(0f, 0f, speed);
         ai.DriveFree();
         Assert.Equal(1f, ai.STR);
+        Assert.Equal(throttleShare * ai.param2, ai.THR);
+    }
+
+    [Theory]
+    [InlineData(5f, 10f, 12f, true)]    // close, well to the side, fast: full lock would only circle it
+    [InlineData(30f, 2f, 12f, false)]   // far ahead: turns onto it
+    [InlineData(5f, 10f, 3f, false)]    // at a walking pace it turns onto it
+    [InlineData(-4f, 3f, 12f, true)]    // just behind, to the side
+    [InlineData(0f, 0f, 12f, false)]    // on the car
+    public void A_point_inside_the_turning_circle_is_told_from_one_the_car_can_turn_onto(float along, float lat, float speed, bool inside)
+    {
+        Assert.Equal(inside, DriverAI.InsideTurningCircle(along, lat, speed));
+    }
+
+    [Theory]
+    [InlineData(true, -1f)]   // the target at the end of the path, inside the circle: brake
+    [InlineData(false, 1f)]   // a corner on the way: drive on (it is passed by, not reached)
+    public void A_car_brakes_for_a_target_inside_its_turning_circle_instead_of_circling_it(bool last, float throttleShare)
+    {
+        var (ai, _, body) = NewCar(new Vector3(0f, 0f, 0f));
+        ai.SetLevel(3f);
+        var corners = new List<Vector3> { new(0, 0, -20), new(9, 0, 6) };
+        if (!last) corners.Add(new Vector3(9, 0, 60));
+        ai.SetPoints(corners, null);
+        ai.way_point_idx = 1;
+        ai.need_path = false;
+        ai.isRacing = true;
+        body.Velocity = new Vector3(0f, 0f, 12f);
+        ai.DriveFree();
         Assert.Equal(throttleShare * ai.param2, ai.THR);
     }
 

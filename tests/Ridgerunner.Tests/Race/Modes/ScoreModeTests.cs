@@ -210,4 +210,33 @@ public sealed class ScoreModeTests : GameTest
         Assert.Equal(GameState.Racing, h.Race.GameState);
         Assert.All(h.Cars, c => Assert.Equal(0, c.Score));
     }
+
+    [Fact]
+    public void A_computer_driver_given_a_new_destination_plans_its_path_to_it()
+    {
+        var h = RaceHarness.Load(new RaceSetup { Mode = GameMode.Freeride, Drivers = 3 });
+        Assert.True(h.RunToRacing());
+        h.RunSeconds(1f);
+        var ai = h.Cars.OfType<DriverAI>().First();
+        var free = ModeRig.Mode<GameModeFreeRide>(h);
+        // Draw until the new destination lies away from the old one, so the two paths end apart.
+        for (int k = 0; k < 10; k++)
+        {
+            var old = ai.Target!;
+            // Within the mode's 5 m of the destination, but not within the 2 m at which a path counts as driven.
+            var at = old.Position + new Vector3(4f, 0.5f, 0f);
+            ai.GetComponent<Ridgerunner.Engine.Physics.Rigidbody>()!.Teleport(at, Quaternion.Identity, keepVelocity: false);
+            ai.Transform.Position = at;
+            h.Tick(1);
+            var now = ai.Target!;
+            h.Tick(10);
+            if (Vector3.Distance(now.Position, old.Position) < 20f) continue;
+            Assert.NotEmpty(ai.navpoints);
+            var end = ai.navpoints[^1].position;
+            Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(now.Position.X, now.Position.Z)) < 3f,
+                $"the path ends at {end}, not at the new destination {now.Position}");
+            return;
+        }
+        Assert.Fail("no new destination away from the old one was drawn");
+    }
 }

@@ -48,7 +48,7 @@ public static class RaceAudioBench
         Console.WriteLine(I($"race-audio.file: {Path.GetFullPath(output)}"));
         Console.WriteLine(I($"race-audio.seconds: {f.Seconds:0.00} s ({seconds:0} s racing, simulated and mixed in {runMs / 1000:0.0} s)"));
         Console.WriteLine(I($"race-audio.mix_rms: {f.MixRms:0.0000} ({20 * Math.Log10(Math.Max(f.MixRms, 1E-9)):0.0} dBFS)"));
-        Console.WriteLine(I($"race-audio.peak: {f.Peak:0.0000} ({f.Clipped} samples at 0.999 or more, {f.Limited * 100:0.000} % above the limiter's knee)"));
+        Console.WriteLine(I($"race-audio.peak: {f.Peak:0.0000} ({f.Clipped} samples at full scale, {f.Limited * 100:0.000} % above the limiter's knee)"));
         Console.WriteLine(I($"race-audio.longest_silence_s: {f.LongestSilenceSeconds:0.00} s (windows of {RaceRecording.LevelWindowSeconds * 1000:0} ms under {RaceRecording.SilenceRms})"));
         Console.WriteLine(I($"race-audio.music_rms: {f.MusicRmsMin:0.0000}..{f.MusicRmsMax:0.0000} (per second while racing)"));
         Console.WriteLine(I($"race-audio.engine_rms: {f.EngineRms:0.0000} (the player's engine tone while racing)"));

@@ -11,7 +11,8 @@ namespace Ridgerunner.Bench;
 /// and runs 600 frames while every car drives (the five opponents by their computer drivers, the player's car by
 /// a scripted pilot: throttle and a slow weave, so its wheels throw dust). The camera's bloom and flare go on and off
 /// in blocks of 40 frames until each side has 600: bloom_cost_ms is the median with bloom minus the median without,
-/// taken over the same stretch of the race. Prints the median and 99th-percentile frame time, then, in the same
+/// taken over the same stretch of the race; bloom_pass_ms is the median of the bloom and flare passes on their own
+/// (the scene finished before them, they are finished after). Prints the median and 99th-percentile frame time, then, in the same
 /// window and over as many frames, the median of a reference scene (<see cref="AnchorScene"/>: Raylib alone
 /// drawing a 12k-triangle heightmap) and the ratio of the two, which holds across machines.
 /// RR_SCREENSHOT=FILE keeps the last frame.
@@ -25,6 +26,8 @@ public static class RaceFrameBench
         public readonly List<double> Samples = new();
         /// <summary>Frames of the same race with the camera's bloom and flare forced on.</summary>
         public readonly List<double> BloomSamples = new();
+        /// <summary>The image effects alone in each bloom frame, with drawing finished before and after them.</summary>
+        public readonly List<double> PassSamples = new();
         /// <summary>Per timed frame without bloom, where it went (update, sending the draws, the swap).</summary>
         public readonly List<RaylibBackend.FramePhases> Phases = new();
         public RaylibBackend? Window;
@@ -58,6 +61,7 @@ public static class RaceFrameBench
             if (inBlock >= SettleFrames)
             {
                 (on ? BloomSamples : Samples).Add(ms);
+                if (on) PassSamples.Add(Ridgerunner.Engine.Rendering.Graphics.LastEffectsMs);
                 // The phases of the frame that just ended: the one this sample timed.
                 if (!on && Window is not null) Phases.Add(Window.LastPhases);
             }
@@ -77,6 +81,7 @@ public static class RaceFrameBench
                 bloom.enableFlare = true;
             }
             if (bloom.Enabled != on) bloom.Enabled = on;
+            Ridgerunner.Engine.Rendering.Graphics.TimeEffects = on;
         }
     }
 
@@ -159,6 +164,9 @@ public static class RaceFrameBench
             var withBloom = pilot.BloomSamples.OrderBy(x => x).ToArray();
             double bloomP50 = withBloom[(int)Math.Clamp(Math.Ceiling(withBloom.Length * 0.5) - 1, 0, withBloom.Length - 1)];
             Console.WriteLine(FormattableString.Invariant($"race-frame.bloom_cost_ms: {bloomP50 - P(0.5):0.00} ms (p50 {bloomP50:0.00} ms with bloom and flare)"));
+            var passes = pilot.PassSamples.OrderBy(x => x).ToArray();
+            if (passes.Length > 0)
+                Console.WriteLine(FormattableString.Invariant($"race-frame.bloom_pass_ms: {passes[passes.Length / 2]:0.00} ms (p50 of the bloom and flare passes alone, scene finished before them)"));
         }
         if (anchor.Length == 0) return;
         var reference = anchor.OrderBy(x => x).ToArray();

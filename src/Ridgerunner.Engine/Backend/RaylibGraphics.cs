@@ -11,12 +11,19 @@ namespace Ridgerunner.Engine.Backend;
 /// Image effects on the GPU: render targets are Raylib render textures (bilinear, clamped); full-screen passes
 /// and immediate meshes are drawn in clip space with identity matrices, so an image keeps its orientation from
 /// target to target and onto the screen. Each pass of a multi-pass shader is its own program.
+/// The bloom's combine pass without a colour grade is drawn as a plain copy of the image and the glow added over
+/// it: the same picture, but both are the simple textured fills a software rasteriser has fast paths for, where
+/// the combine shader at full screen is one of the costliest things in the frame (RR_BLOOM_COMBINE=shader keeps
+/// the shader, to compare).
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 {
     private readonly Dictionary<(string, int), Shader?> programs = new();
     private readonly HashSet<string> reported = new();
     private RenderTarget? current;
+    private static readonly bool combineByShader = Environment.GetEnvironmentVariable("RR_BLOOM_COMBINE") == "shader";
+    private delegate* unmanaged<void> glFinish;
+    private bool finishLooked;
 
     private static RenderTexture2D Native(RenderTarget t) => (RenderTexture2D)t.NativeHandle!;
 
@@ -39,8 +46,22 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void SetRenderTarget(RenderTarget? target) => current = target;
 
+    public void Finish()
+    {
+        if (!finishLooked) { finishLooked = true; glFinish = (delegate* unmanaged<void>)GlCalls.Find("glFinish"); }
+        Rlgl.DrawRenderBatchActive();
+        if (glFinish != null) glFinish();
+    }
+
     public void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass)
     {
+        if (pass == 3 && material.Shader == ShaderNames.Bloom && !combineByShader && AddsGlowOnly(material, out float strength) &&
+            material.Targets.TryGetValue("_BlurTex", out var glow) && glow.NativeHandle is RenderTexture2D)
+        {
+            Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f);
+            if (strength > 0f) Fill(glow, destination, Program(ShaderNames.Unlit, ScaledPass), BlendMode.Additive, strength);
+            return;
+        }
         var shader = Program(material.Shader, pass);
         Begin(destination, additive: false);
         if (shader is { } s) Raylib.BeginShaderMode(s);
@@ -49,6 +70,37 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Quad(tex, -1, -1, 1, 1);
         Rlgl.DrawRenderBatchActive();
         if (shader is not null) Raylib.EndShaderMode();
+        End(destination);
+    }
+
+    /// <summary>The pass of the copy shader that scales by the vertex colour (the glow's strength).</summary>
+    internal const int ScaledPass = 1;
+
+    /// <summary>
+    /// True when the combine pass adds the glow to the image and nothing else: no colour grade (brightness,
+    /// saturation and contrast 1, no channel shift) and a strength the vertex colour can carry (0..1).
+    /// </summary>
+    internal static bool AddsGlowOnly(Material m, out float strength)
+    {
+        strength = m.Floats.TryGetValue("_BlurInt", out var k) ? k : 0f;
+        // Unset values are the shader's zeros: no grade set means a black-and-grey image, left to the shader.
+        if (!m.Vectors.TryGetValue("_ModColor", out var grade)) return false;
+        var shift = m.Vectors.TryGetValue("_ModChannel", out var c) ? c : System.Numerics.Vector4.Zero;
+        return strength is >= 0f and <= 1f &&
+               grade.X == 1f && grade.Y == 1f && grade.Z == 1f && shift.X == 0f && shift.Y == 0f && shift.Z == 0f;
+    }
+
+    /// <summary>A full-screen fill of a texture through a program: replacing what is there (no blend) or blended.</summary>
+    private void Fill(RenderTarget? source, RenderTarget? destination, Shader? shader, BlendMode? blend, float scale)
+    {
+        Begin(destination, additive: blend == BlendMode.Additive);
+        if (blend is null) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        if (shader is { } s) Raylib.BeginShaderMode(s);
+        uint tex = source?.NativeHandle is RenderTexture2D rt ? rt.Texture.Id : Rlgl.GetTextureIdDefault();
+        Quad(tex, -1, -1, 1, 1, scale);
+        Rlgl.DrawRenderBatchActive();
+        if (shader is not null) Raylib.EndShaderMode();
+        if (blend is null) Rlgl.EnableColorBlend();
         End(destination);
     }
 
@@ -106,32 +158,34 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        // The matrices are kept and put back by value. Rlgl's push and pop share one stack between projection
+        // and model-view and redirect a model-view push to a separate transform, so pushing both and popping
+        // them handed them back swapped: two passes onto the screen in one frame left both identity, and the
+        // overlay drawn after them landed off screen.
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
     }
 
-    private static void End(RenderTarget? target)
+    private System.Numerics.Matrix4x4 savedProjection = System.Numerics.Matrix4x4.Identity, savedModelView = System.Numerics.Matrix4x4.Identity;
+
+    private void End(RenderTarget? target)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         if (target?.NativeHandle is RenderTexture2D) Raylib.EndTextureMode();
     }
 
     /// <summary>A clip-space quad with texture coordinates matching the framebuffer's (0, 0 at the bottom left).</summary>
-    private static void Quad(uint texture, float x0, float y0, float x1, float y1)
+    private static void Quad(uint texture, float x0, float y0, float x1, float y1, float scale = 1f)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(1f, 1f, 1f, 1f);
+        Rlgl.Color4f(scale, scale, scale, 1f);
         Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(x1, y0);
         Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(x1, y1);
@@ -256,6 +310,7 @@ public static class EffectShaders
         (ShaderNames.Flare, 0) => FlareHead + "void main() { finalColor = vec4(0.0); }",
         (ShaderNames.Flare, 1) => FlareHead + "void main() { finalColor = vec4(texture(texture0, fragTexCoord * _UVOffset.xy + _UVOffset.zw).rgb * _Color.rgb * sun(), 1.0); }",
         (ShaderNames.Flare, 2) => FlareHead + "void main() { vec4 t = texture(texture0, fragTexCoord); finalColor = vec4(t.rgb * t.a * fragColor.rgb * fragColor.a * sun(), 1.0); }",
+        (ShaderNames.Unlit, RaylibGraphics.ScaledPass) => Head + "void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * fragColor.rgb, 1.0); }",
         (ShaderNames.Unlit, _) => Head + "void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }",
         _ => null,
     };

@@ -53,6 +53,8 @@ public interface IGraphicsDevice
     void SetRenderTarget(RenderTarget? target);
     /// <summary>Draws a mesh now with a pass of the material's shader; the matrix maps it to clip space (x, y in -1..1).</summary>
     void DrawMeshNow(Mesh mesh, Material material, in Matrix4x4 matrix, int pass);
+    /// <summary>Waits until everything drawn so far is done (only for timing what the effects cost).</summary>
+    void Finish() { }
 }
 
 /// <summary>
@@ -74,6 +76,8 @@ public static class Graphics
             if (device is HeadlessGraphics) device = new HeadlessGraphics();
             liveTargets.Clear();
             liveMaterials.Clear();
+            TimeEffects = false;
+            LastEffectsMs = 0;
         });
         RegisterShader(ShaderNames.Bloom, "Bright", "BrightColoured", "Blur", "Combine", "BloomOnly");
         RegisterShader(ShaderNames.Flare, "TestQuad", "Dirt", "Elements");
@@ -83,6 +87,15 @@ public static class Graphics
 
     /// <summary>The recording stand-in when no backend device is installed.</summary>
     public static HeadlessGraphics? Headless => device as HeadlessGraphics;
+
+    /// <summary>
+    /// Times each camera's image effects on their own (<see cref="LastEffectsMs"/>): the device is made to finish
+    /// what was drawn before the effects and the effects themselves, so it is for benchmarks, never for play.
+    /// </summary>
+    public static bool TimeEffects { get; set; }
+
+    /// <summary>Milliseconds the last run of image effects took, drawing included (while <see cref="TimeEffects"/> is on).</summary>
+    public static double LastEffectsMs { get; private set; }
 
     public static int LiveTargets => liveTargets.Count;
     public static int LiveMaterials => liveMaterials.Count;
@@ -143,6 +156,25 @@ public static class Graphics
     /// last writes to <paramref name="final"/> (null: the screen). Intermediate images are borrowed and released here.
     /// </summary>
     public static void RunImageEffects(IReadOnlyList<IImageEffect> effects, RenderTarget source, RenderTarget? final)
+    {
+        long start = 0;
+        if (TimeEffects)
+        {
+            device.Finish();
+            start = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        try { Run(effects, source, final); }
+        finally
+        {
+            if (TimeEffects)
+            {
+                device.Finish();
+                LastEffectsMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
+    }
+
+    private static void Run(IReadOnlyList<IImageEffect> effects, RenderTarget source, RenderTarget? final)
     {
         var current = source;
         for (int i = 0; i < effects.Count; i++)

@@ -12,10 +12,14 @@ public static class RaceBloom
         var sun = marker.AddComponent<SunMarker>();
         var bloom = camera.AddComponent<Bloom>();
         bloom.SplitIntensity = 0.72f;
-        bloom.bloomRadius = 1.5f;
+        // One wider blur in place of two narrow ones: much the same glow, and each pass at 128 × 128 costs a
+        // software rasteriser a quarter of a millisecond whatever its size.
+        bloom.bloomRadius = 2.1f;
         bloom.bloomIntensity = 0.8f;
-        bloom.bloomIterations = 2;
-        bloom.BSCModifier = new Vector3(1f, 1.05f, 1.02f);
+        bloom.bloomIterations = 1;
+        // No colour grade on top: the glow alone lifts the bright sky and snow, and an ungraded combine is a plain
+        // copy plus an added glow, which software OpenGL draws several times faster than the grading shader.
+        bloom.BSCModifier = Vector3.One;
         bloom.flareNode = marker;
         bloom.flareScale = 0.5f;
         bloom.flareTexture = FlareAtlas();

@@ -116,6 +116,8 @@ public sealed class RaceRecording : IDisposable
 
     /// <summary>Sample windows the level figures are taken over.</summary>
     public const float LevelWindowSeconds = 0.05f;
+    /// <summary>The largest 16-bit sample, as read back from a WAV file.</summary>
+    public const float FullScale = 32767f / 32768f;
     /// <summary>Below this (about −60 dB of full scale) a window counts as silent.</summary>
     public const float SilenceRms = 0.001f;
 
@@ -125,7 +127,10 @@ public sealed class RaceRecording : IDisposable
         public double Seconds { get; init; }
         public float MixRms { get; init; }
         public float Peak { get; init; }
-        /// <summary>Samples at 0.999 or more: a clipped mix.</summary>
+        /// <summary>
+        /// Samples at full scale (32767 of 32768 or more): clipped. The mix's soft limiter bends peaks towards full
+        /// scale without reaching it, so only a mix far too loud for it gets here.
+        /// </summary>
         public int Clipped { get; init; }
         /// <summary>Share of samples the limiter bends (above its knee at 0.8).</summary>
         public float Limited { get; init; }
@@ -185,7 +190,7 @@ public sealed class RaceRecording : IDisposable
             Seconds = mono.Length / (double)rate,
             MixRms = AudioSignal.Rms(mono),
             Peak = AudioSignal.Peak(mixStereo),
-            Clipped = AudioSignal.CountAtOrAbove(mixStereo, 0.999f),
+            Clipped = AudioSignal.CountAtOrAbove(mixStereo, FullScale),
             Limited = AudioSignal.CountAtOrAbove(mixStereo, 0.8f) / (float)Math.Max(1, mixStereo.Length),
             EngineRms = AudioSignal.Rms(engineRacing),
             AmbienceRmsMin = ambienceSeconds.Length > 0 ? ambienceSeconds.Min() : 0f,

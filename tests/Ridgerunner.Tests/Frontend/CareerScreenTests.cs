@@ -110,9 +110,9 @@ public class CareerScreenTests : GameTest
                 Assert.Same(Menu.CarrerMenu, Menu.CurrentMenu);
                 break;
             case "to the shop and back":
-                // The garage's BUY COINS: the fee stays held while the player shops, then comes back on the way out.
-                Menu.OnShowMenu(Menu.shopMenu);
-                ui.Frame();
+                // A car too dear for the coins left, BUY, then the dialog's BUY COINS: the fee stays held while
+                // the player shops, and comes back on the way out of the garage.
+                ToShopFromTheGarage();
                 Assert.Equal(100, Profile.Coins);
                 ui.PressBack();
                 ui.Frame();
@@ -127,13 +127,12 @@ public class CareerScreenTests : GameTest
                 EnterMenu();
                 break;
             case "quit in the shop":
-                Menu.OnShowMenu(Menu.shopMenu);
-                ui.Frame();
+                ToShopFromTheGarage();
                 Restart();
                 EnterMenu();
                 break;
             case "race start":
-                Menu.OnStartGame();
+                ui.Click("Info/Next");
                 Seconds(0.7f);
                 Assert.Equal(Loading.SceneName, Active);
                 break;
@@ -146,6 +145,24 @@ public class CareerScreenTests : GameTest
         Assert.Equal(0, CareerFee.Pending);
         Restart();
         Assert.Equal(coins, Profile.Coins);
+    }
+
+    private void ToShopFromTheGarage()
+    {
+        var garage = EngineObject.FindObjectOfType<Garage>()!;
+        for (int i = 0; i < 30 && !garage.onChangeCarFinish; i++) ui.Frame();
+        // The next car (what the garage's right arrow does).
+        garage.OnChangeCar(1);
+        ui.Frame();
+        for (int i = 0; i < 30 && !garage.onChangeCarFinish; i++) ui.Frame();
+        Assert.Equal(1, garage.selected_car);
+        Assert.False(Profile.IsCarUnlocked(1));
+        ui.Click("Info/Unlock");
+        ui.Frame();
+        Assert.True(ui.IsShown("Dialog"));
+        ui.Click("Dialog/Box/buttonOK");
+        ui.Frame();
+        Assert.Same(Menu.shopMenu, Menu.CurrentMenu);
     }
 
     [Fact]
@@ -536,8 +553,7 @@ public class CareerScreenTests : GameTest
         var s = GameSettings.Instance;
         Assert.Equal((GameType.Career, GameMode.Jam, "GreenFields", 0), (s.GameType, s.GameMode, s.mapPath, s.currentCareerEvent));
 
-        // The garage's start.
-        Menu.OnStartGame();
+        ui.Click("Info/Next");
         for (int i = 0; i < 120 && Active != Loading.SceneName; i++) ui.Frame();
         Assert.Equal(Loading.SceneName, Active);
         for (int i = 0; i < 2000 && !ui.IsShown("nextButton"); i++) ui.Frame();

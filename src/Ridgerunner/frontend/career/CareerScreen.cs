@@ -16,7 +16,23 @@ public static class CareerScreen
     public const int Columns = 3, Rows = 2;
     private static readonly string[] StripMaps = { "Autumn", "GreenFields", "Hawaii", "RedRock3", "SandDunes" };
 
-    public static void Register() => MenuScene.PanelContent["CarrerMenu"] = Build;
+    public static void Register()
+    {
+        MenuScene.PanelContent["CarrerMenu"] = Build;
+        // The screen as a player a few events in sees it: stars and places on the grid, the next event to buy.
+        Tools.ScreenTour.Register("Menu-CareerProgress", () =>
+        {
+            var p = PlayerProfile.Instance;
+            p.CareerStageUnlocked = 5;
+            int[] stars = { 3, 2, 1, 3, 2 };
+            for (int i = 0; i < stars.Length; i++) p.SetRewardForCareerEvent(i, stars[i]);
+            // The browser opens on the first event still to buy; the menu opens the career as after a career race.
+            p.LastPlayedCareerLevel = p.CareerStageUnlocked + 1;
+            MenuLogic.GDPR_SHOWN = true;
+            GameSettings.Instance.lastEvent = GameSettings.LastEvent.Career;
+            SceneManager.LoadScene(MenuScene.SceneName);
+        }, 40);
+    }
 
     public static void Build(RectTransform panel, MenuLogic menu)
     {

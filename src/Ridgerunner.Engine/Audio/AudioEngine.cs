@@ -35,6 +35,11 @@ public static class AudioEngine
 
     private const string ContentResource = "audio/events";
     private const float LimiterKnee = 0.8f;
+    /// <summary>
+    /// Where the limiter's curve levels off: a little under full scale, so even a crash over a full mix bends
+    /// instead of flattening at the converter's ceiling (tanh alone reaches 1 in floats for a peak of about 1.8).
+    /// </summary>
+    public const float LimiterCeiling = 0.98f;
 
     private static readonly Dictionary<string, EventDefinition> definitions = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Bus> buses = new(StringComparer.Ordinal);
@@ -379,13 +384,13 @@ public static class AudioEngine
         return null;
     }
 
-    /// <summary>Soft limiter: untouched below the knee, bending smoothly towards ±1 above it.</summary>
-    private static float Limit(float x)
+    /// <summary>Soft limiter: untouched below the knee, bending smoothly (slope 1 at the knee) towards the ceiling above it.</summary>
+    internal static float Limit(float x)
     {
         float a = MathF.Abs(x);
         if (a <= LimiterKnee) return x;
-        float over = (a - LimiterKnee) / (1f - LimiterKnee);
-        float y = LimiterKnee + (1f - LimiterKnee) * MathF.Tanh(over);
+        const float room = LimiterCeiling - LimiterKnee;
+        float y = LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room);
         return x < 0f ? -y : y;
     }
 

@@ -22,29 +22,18 @@ public static class ShotProbes
 
     public readonly record struct Probe(string Kind, string Name, float X, float Y, float W, float H);
 
-    private static readonly List<(string Name, Func<RectTransform?> Rect)> areas = new();
+    private static readonly List<(string Name, RectTransform Rect)> areas = new();
 
     static ShotProbes() => StaticState.Register(typeof(ShotProbes), () => areas.Clear());
 
     /// <summary>
-    /// Asks every picture taken while <paramref name="rect"/> answers a shown rectangle to show something there.
-    /// Dispose the result when the region goes.
+    /// Asks every picture taken while <paramref name="rect"/> is shown to show something there (a 3D view composited
+    /// under a panel, say). The request goes with the object: a screen built again asks again, and nothing piles up.
     /// </summary>
-    public static IDisposable RequireContent(string name, Func<RectTransform?> rect)
+    public static void RequireContent(string name, RectTransform rect)
     {
-        var entry = (name, rect);
-        areas.Add(entry);
-        return new Removal(() => areas.Remove(entry));
-    }
-
-    private sealed class Removal(Action remove) : IDisposable
-    {
-        private Action? remove = remove;
-        public void Dispose()
-        {
-            remove?.Invoke();
-            remove = null;
-        }
+        areas.RemoveAll(a => !a.Rect.IsAlive);
+        areas.Add((name, rect));
     }
 
     /// <summary>The probes of the interface as it is laid out now.</summary>
@@ -60,10 +49,10 @@ public static class ShotProbes
         if (EventSystem.Current?.CurrentSelectedGameObject is { ActiveInHierarchy: true } focus && !Clipped(focus)
             && Box(focus.GetComponent<RectTransform>()) is { } f)
             list.Add(new("focus", PathOf(focus), f.X, f.Y, f.W, f.H));
-        foreach (var (name, rect) in areas)
+        areas.RemoveAll(a => !a.Rect.IsAlive);
+        foreach (var (name, rt) in areas)
         {
-            var rt = rect();
-            if (rt is null || !rt.GameObject.ActiveInHierarchy) continue;
+            if (!rt.GameObject.ActiveInHierarchy) continue;
             if (Box(rt) is { } a) list.Add(new("area", name, a.X, a.Y, a.W, a.H));
         }
         return list;

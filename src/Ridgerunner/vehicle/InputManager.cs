@@ -250,6 +250,22 @@ public class InputManager : Component
                 break;
         }
         racer!.HandBrake(handBrake);
+        RaceKeys();
+    }
+
+    /// <summary>
+    /// The race's on-screen buttons from the keyboard and the pad, as the how-to page lists them, so a player
+    /// without a mouse can race: R or the pad's Y puts the car back on the track while held, C or the pad's X
+    /// changes the camera, the pad's Start pauses (Escape and the pad's B pause through the back key).
+    /// Read only while the race runs, like the buttons they stand for.
+    /// </summary>
+    private void RaceKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.R) || Input.GetGamepadButtonDownAny(GamepadButton.North)) OnRescue();
+        if (Input.GetKeyUp(KeyCode.R) || Input.GetGamepadButtonUpAny(GamepadButton.North)) OnRescueRelease();
+        if (!race.Alive()) return;
+        if (Input.GetKeyDown(KeyCode.C) || Input.GetGamepadButtonDownAny(GamepadButton.West)) race!.OnCameraChange();
+        if (Input.GetGamepadButtonDownAny(GamepadButton.Start) && race!.GameState == GameState.Racing) race.OnPause(true);
     }
 
     /// <summary>Sideways tilt in g beyond the 0.05 dead zone, measured from the edge of the zone.</summary>

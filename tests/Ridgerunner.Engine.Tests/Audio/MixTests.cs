@@ -180,8 +180,24 @@ public class MixTests : AudioTest
     {
         for (int i = 0; i < 12; i++) AudioEngine.CreateInstance("event:/Tone").Start();
         var mix = MixSeconds(0.1f);
-        Assert.True(Peak(mix) <= 1f);
+        Assert.True(Peak(mix) <= AudioEngine.LimiterCeiling);
         Assert.True(Peak(mix) > 0.95f);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1.0f)]
+    [InlineData(1.8f)]
+    [InlineData(40f)]
+    [InlineData(1e6f)]
+    public void TheLimiterNeverReachesFullScaleAndKeepsQuietSamples(float x)
+    {
+        float y = AudioEngine.Limit(x);
+        Assert.Equal(-y, AudioEngine.Limit(-x));
+        if (x <= 0.8f) Assert.Equal(x, y);
+        else Assert.InRange(y, 0.8f, AudioEngine.LimiterCeiling);
+        Assert.True(AudioEngine.Limit(x * 1.01f) >= y);
     }
 
     [Fact]

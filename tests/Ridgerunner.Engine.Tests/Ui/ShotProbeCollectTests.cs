@@ -17,7 +17,7 @@ public class ShotProbeCollectTests : UiTest
         var inList = UiFactory.CreateButton(list.Content!.Transform, "Far", "Far");
         inList.RectTransform.Anchor(TextAnchor.UpperLeft, new Vector2(0, -5000), new Vector2(100, 40));
         var view = Box(Canvas.Transform, "View", TextAnchor.LowerRight, new Vector2(-20, 20), new Vector2(400, 300));
-        using var area = ShotProbes.RequireContent("CarView", () => view);
+        ShotProbes.RequireContent("CarView", view);
         EventSystem.Current!.SetSelectedGameObject(ok.GameObject);
         Ui.Frame();
 
@@ -30,7 +30,13 @@ public class ShotProbeCollectTests : UiTest
         var a = Assert.Single(probes, p => p.Kind == "area");
         Assert.Equal(("CarView", 860f, 400f), (a.Name, a.X, a.Y));
 
-        area.Dispose();
+        // Hidden, it is not probed; gone, it is forgotten.
+        view.GameObject.SetActive(false);
         Assert.DoesNotContain(ShotProbes.Collect(), p => p.Kind == "area");
+        EngineObject.Destroy(view.GameObject);
+        Ui.Frame();
+        var again = Box(Canvas.Transform, "View", TextAnchor.LowerRight, new Vector2(-20, 20), new Vector2(400, 300));
+        ShotProbes.RequireContent("CarView", again);
+        Assert.Single(ShotProbes.Collect(), p => p.Kind == "area");
     }
 }

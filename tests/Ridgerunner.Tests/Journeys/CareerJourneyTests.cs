@@ -19,7 +19,8 @@ public sealed class CareerJourneyTests : JourneyTest
         Ui.Click("CarrerMenu/EventCard/NextButton");
         Ui.Frame();
         Assert.True(Ui.IsShown("GarageMenu"));
-        Menu.OnStartGame();
+        // RACE in the garage, with the car the player owns.
+        Ui.Click("GarageMenu/Content/Info/Next");
         Until(() => Active == "LoadingScene", 3f, "the loading scene");
         return WaitForCard();
     }
@@ -180,5 +181,52 @@ public sealed class CareerJourneyTests : JourneyTest
         Assert.Equal(0, p.Coins);
         Assert.Equal(0, p.CareerStageUnlocked);
         Assert.Equal(0, p.GetRewardForCareerEvent(0));
+    }
+
+    [Fact]
+    public void A_car_bought_in_the_garage_races_the_next_event_and_stays_the_players_after_a_restart()
+    {
+        // A player with the coins of a few races, saved by the last start of the game.
+        Prefs.SetInt("Coins", 6000);
+        Prefs.Save();
+        Restart();
+        BootToMenu();
+        OpenPanel("MainMenu/Buttons/CareerButton", "CarrerMenu");
+        Ui.Click("CarrerMenu/EventCard/NextButton");
+        Ui.Frame();
+        Assert.True(Ui.IsShown("GarageMenu"));
+        var garage = Ui.Get<Garage>("GarageMenu");
+        var cars = GameSettings.Instance.AllVehicle;
+        int car = Garage.Step(0, 1, cars.Length);
+        Ui.Click("GarageMenu/Content/View/NextCar");
+        Until(() => garage.onChangeCarFinish, 3f, "the next car on show");
+        Assert.Equal(car, garage.selected_car);
+        int price = Garage.GetUnlockPrice(car);
+        Assert.InRange(price, 1, 6000);
+        Ui.Click("GarageMenu/Content/Info/Unlock");
+        Ui.Frame();
+        Assert.True(PlayerProfile.Instance.IsCarUnlocked(car));
+        Assert.Equal(6000 - price, PlayerProfile.Instance.Coins);
+        Assert.Equal(car, PlayerProfile.Instance.PlayerVehicleIndex);
+        // A double click on BUY charges nothing more.
+        Ui.Click("GarageMenu/Content/Info/Unlock");
+        Assert.Equal(6000 - price, PlayerProfile.Instance.Coins);
+
+        // RACE a moment later (a click straight after BUY counts as its double click and is ignored).
+        Seconds(Garage.ActionGuardSeconds + 0.1f);
+        Ui.Click("GarageMenu/Content/Info/Next");
+        Until(() => Active == "LoadingScene", 3f, "the loading scene");
+        WaitForCard();
+        var race = IntoRace();
+        Assert.Equal(cars[car].Name, race.PlayerVehicle!.carName);
+        int place = RaceToResults(race);
+        ToLevelEnd();
+        Ui.Click("LevelEnd/YoYoPanel/Card/Home");
+        WaitForMenu();
+
+        var p = Restart();
+        Assert.Equal(6000 - price + CareerCoins(0, place), p.Coins);
+        Assert.True(p.IsCarUnlocked(car));
+        Assert.Equal(car, p.PlayerVehicleIndex);
     }
 }

@@ -35,6 +35,12 @@ public static class GarageScreen
         var catcher = surface.GameObject.AddComponent<Image>();
         catcher.Color = new Color(0f, 0f, 0f, 0f);
         catcher.RaycastTarget = true;
+        // The screen tour's pictures are checked for the car in the middle of its view.
+        var carSpot = UiFactory.CreateUiObject("CarSpot", viewArea.Transform);
+        carSpot.AnchorMin = new Vector2(0.35f, 0.4f);
+        carSpot.AnchorMax = new Vector2(0.65f, 0.6f);
+        carSpot.OffsetMin = carSpot.OffsetMax = Vector2.Zero;
+        ShotProbes.RequireContent("garage-car", carSpot);
         var carView = surface.GameObject.AddComponent<CarView>();
         carView.TargetGraphic = catcher;
         carView.Transition = Transition.None;

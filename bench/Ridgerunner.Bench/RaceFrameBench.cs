@@ -9,10 +9,10 @@ namespace Ridgerunner.Bench;
 /// "race-frame": whole frames of a race in the window (1280×720 unless RR_W/RR_H say otherwise): the GreenFields
 /// lap race with six cars, HUD, sounds' bookkeeping and wheel effects on. Timing starts once the countdown is over
 /// and runs 600 frames while every car drives (the five opponents by their computer drivers, the player's car by
-/// a scripted pilot: throttle and a slow weave, so its wheels throw dust). The camera's bloom and flare go on and off
-/// in blocks of 40 frames until each side has 600: bloom_cost_ms is the median with bloom minus the median without,
-/// taken over the same stretch of the race; bloom_pass_ms is the median of the bloom and flare passes on their own
-/// (the scene finished before them, they are finished after). Prints the median and 99th-percentile frame time, then, in the same
+/// a scripted pilot: throttle and a slow weave, so its wheels throw dust). Blocks of 40 frames take turns: bloom and
+/// flare off, on, and on with their passes timed alone, until the first two have 600 frames each: bloom_cost_ms is
+/// the median with bloom minus the median without, over the same stretch of the race; bloom_pass_ms is the median of
+/// the bloom and flare passes on their own (the scene finished before them, they are finished after). Prints the median and 99th-percentile frame time, then, in the same
 /// window and over as many frames, the median of a reference scene (<see cref="AnchorScene"/>: Raylib alone
 /// drawing a 12k-triangle heightmap) and the ratio of the two, which holds across machines.
 /// RR_SCREENSHOT=FILE keeps the last frame.
@@ -56,22 +56,24 @@ public static class RaceFrameBench
             if (GameLogic.Instance is not { GameState: GameState.Racing }) return;
             // Bloom goes on and off in blocks, so both sets of frames see the same stretch of the race (the field
             // spreads, the dust and the view change); the first frames after a switch are left out.
-            int block = timed / BloomBlock, inBlock = timed % BloomBlock;
-            bool on = (block & 1) == 1;
+            // A third kind of block times the bloom passes on their own: that makes the device finish its work
+            // around them, which a frame would not, so those frames are not among the bloom frames timed.
+            int kind = timed / BloomBlock % 3, inBlock = timed % BloomBlock;
             if (inBlock >= SettleFrames)
             {
-                (on ? BloomSamples : Samples).Add(ms);
-                if (on) PassSamples.Add(Ridgerunner.Engine.Rendering.Graphics.LastEffectsMs);
+                if (kind == 0) Samples.Add(ms);
+                else if (kind == 1) BloomSamples.Add(ms);
+                else PassSamples.Add(Ridgerunner.Engine.Rendering.Graphics.LastEffectsMs);
                 // The phases of the frame that just ended: the one this sample timed.
-                if (!on && Window is not null) Phases.Add(Window.LastPhases);
+                if (kind == 0 && Window is not null) Phases.Add(Window.LastPhases);
             }
             timed++;
             if (Samples.Count >= Frames && BloomSamples.Count >= Frames) { Application.Quit(); return; }
-            block = timed / BloomBlock;
-            SetBloom((block & 1) == 1);
+            kind = timed / BloomBlock % 3;
+            SetBloom(kind != 0, timePasses: kind == 2);
         }
 
-        private void SetBloom(bool on)
+        private void SetBloom(bool on, bool timePasses)
         {
             if (Ridgerunner.Engine.Rendering.Camera.Main is not { } cam) return;
             if (bloom is null || !bloom.Alive())
@@ -81,7 +83,7 @@ public static class RaceFrameBench
                 bloom.enableFlare = true;
             }
             if (bloom.Enabled != on) bloom.Enabled = on;
-            Ridgerunner.Engine.Rendering.Graphics.TimeEffects = on;
+            Ridgerunner.Engine.Rendering.Graphics.TimeEffects = timePasses;
         }
     }
 
@@ -103,7 +105,7 @@ public static class RaceFrameBench
             backend.Run(new RunOptions
             {
                 // Map build and the countdown come before the timed frames; the run ends when they are taken.
-                MaxFrames = 6000,
+                MaxFrames = 8000,
                 VSync = false,
                 Audio = false,
                 Width = int.TryParse(Environment.GetEnvironmentVariable("RR_W"), out var ww) ? ww : 1280,

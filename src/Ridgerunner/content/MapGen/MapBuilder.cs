@@ -214,7 +214,10 @@ public static class MapBuilder
         bool Ok(Vector3 p) => SpotPlanner.Reachable(nav, p, data.WorldOffset, region);
         data.Gates.AddRange(planner.Pick(def.Spots.Gates + 4, 48f, 11u, false, false, Ok));
         data.Items.AddRange(planner.Pick(def.Spots.Items + 6, 30f, 23u, false, true, Ok));
-        data.Destinations.AddRange(planner.Pick(def.Spots.Destinations, 90f, 37u, true, false, Ok));
+        // Destinations clear of banks first; where a map has too few of those, the rest as before.
+        data.Destinations.AddRange(planner.Pick(def.Spots.Destinations, 90f, 37u, true, false, p => Ok(p) && planner.ClearOfBanks(p)));
+        if (data.Destinations.Count < def.Spots.Destinations)
+            data.Destinations.AddRange(planner.Pick(def.Spots.Destinations - data.Destinations.Count, 90f, 37u, true, false, Ok, data.Destinations));
         // The free modes start on the main lap's grids, which lie in the region every spot is reached from.
         if ((data.Track("Race", 0) ?? data.Tracks.FirstOrDefault()) is { } main) data.FreeSpawnGroups.AddRange(main.SpawnGroups);
     }

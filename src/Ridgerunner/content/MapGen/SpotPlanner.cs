@@ -41,6 +41,21 @@ public sealed class SpotPlanner
 
     public IReadOnlyList<Vector3> Candidates => candidates;
 
+    /// <summary>
+    /// Whether a free-ride destination stands clear of the lip of a bank: a computer driver that comes near it and
+    /// goes on round it (or is bumped) must not drop into ground it cannot plan out of.
+    /// </summary>
+    public bool ClearOfBanks(Vector3 p)
+    {
+        for (float r = 7f; r <= 14f; r += 7f)
+            for (int k = 0; k < 12; k++)
+            {
+                float a = k * MathF.PI / 6f;
+                if (hf.SlopeDegrees(p.X + r * MathF.Cos(a), p.Z + r * MathF.Sin(a)) > 30f) return false;
+            }
+        return true;
+    }
+
     private bool Level(float x, float z)
     {
         if (hf.SlopeDegrees(x, z) > MaxSpotSlope) return false;

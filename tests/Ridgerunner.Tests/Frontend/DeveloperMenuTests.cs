@@ -203,6 +203,24 @@ public class DeveloperMenuTests : GameTest
         Assert.Equal(new[] { started }, loaded);
     }
 
+    [Fact]
+    public void The_screen_tour_puts_back_the_car_and_mode_once_it_moves_on_from_the_developer_menus()
+    {
+        Resources.Override("DataSettings", Catalogue(Map("StubMap", "Stub Land", 0),
+            Car("Vehicles/A", "First", 0, "") + Car("Vehicles/B", "Second", 0, "")));
+        PlayerProfile.Instance.PlayerVehicleIndex = 1;
+        GameSettings.Instance.GameMode = GameMode.Race;
+        DeveloperScenes.OpenForTour(DeveloperScenes.MainMenu);
+        ui.Frame(2);
+        DeveloperScenes.OpenForTour(DeveloperScenes.TrackSelector);
+        ui.Frame(2);
+        Assert.Equal((0, GameMode.Jam), (PlayerProfile.Instance.PlayerVehicleIndex, GameSettings.Instance.GameMode));
+
+        SceneManager.LoadScene("StubMap");
+        ui.Frame(2);
+        Assert.Equal((1, GameMode.Race), (PlayerProfile.Instance.PlayerVehicleIndex, GameSettings.Instance.GameMode));
+    }
+
     // ---- track selector ----
 
     [Theory]

@@ -28,9 +28,41 @@ public static class DeveloperScenes
     {
         SceneManager.Register(MainMenu, _ => BuildMainMenu());
         SceneManager.Register(TrackSelector, _ => BuildTrackSelector());
-        Tools.ScreenTour.Register(MainMenu, () => SceneManager.LoadScene(MainMenu));
-        Tools.ScreenTour.Register(TrackSelector, () => SceneManager.LoadScene(TrackSelector));
+        Tools.ScreenTour.Register(MainMenu, () => OpenForTour(MainMenu));
+        Tools.ScreenTour.Register(TrackSelector, () => OpenForTour(TrackSelector));
     }
+
+    /// <summary>
+    /// Opens a developer menu for the screen tour, which runs in the store it was started with and goes on to other
+    /// screens that save: the car and mode the menu forces are put back as soon as a scene other than a developer
+    /// menu loads.
+    /// </summary>
+    public static void OpenForTour(string scene)
+    {
+        if (tourRestore is null)
+        {
+            int car = PlayerProfile.Instance.PlayerVehicleIndex;
+            var mode = GameSettings.Instance.GameMode;
+            tourRestore = (loaded, _) =>
+            {
+                if (IsDeveloperScene(loaded.Name)) return;
+                SceneManager.SceneLoaded -= tourRestore;
+                tourRestore = null;
+                PlayerProfile.Instance.PlayerVehicleIndex = car;
+                GameSettings.Instance.GameMode = mode;
+            };
+            SceneManager.SceneLoaded += tourRestore;
+        }
+        SceneManager.LoadScene(scene);
+    }
+
+    private static Action<Scene, LoadSceneMode>? tourRestore;
+
+    static DeveloperScenes() => StaticState.Register(typeof(DeveloperScenes), () =>
+    {
+        if (tourRestore is not null) SceneManager.SceneLoaded -= tourRestore;
+        tourRestore = null;
+    });
 
     /// <summary>The selector over a plain backdrop (in a map scene it would sit over the map).</summary>
     private static void BuildTrackSelector()

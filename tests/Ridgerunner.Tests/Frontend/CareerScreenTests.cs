@@ -9,27 +9,13 @@ namespace Ridgerunner.Tests.Frontend;
 /// results, the race grid's pages, the browser's arrows and rewards, and a career race from the main menu to a
 /// real race and back. Coin paths are checked again after a restart from the same store.
 /// </summary>
-public class CareerScreenTests : GameTest
+public class CareerScreenTests : MenuSceneTest
 {
-    private readonly UiDriver ui = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-career-" + Guid.NewGuid().ToString("N"));
 
-    public CareerScreenTests()
+    public CareerScreenTests() : base("career")
     {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        GameScenes.RegisterAll();
-        UiDialogs.Install();
         MenuLogic.GDPR_SHOWN = true;
         DeviceFacts.NetworkCheck = () => true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private string Active => SceneManager.ActiveScene.Name;
@@ -37,8 +23,6 @@ public class CareerScreenTests : GameTest
     private static PlayerProfile Profile => PlayerProfile.Instance;
     private Career Browser => EngineObject.FindObjectOfType<Career>()!;
     private static CareerSettings.sCareerEvent Event(int index) => CareerSettings.EnsureInstance().Career[index];
-
-    private void Seconds(float s) => ui.Frame((int)MathF.Ceiling(s * 60f));
 
     /// <summary>A new start of the game: only what reached the disk is there.</summary>
     private void Restart()

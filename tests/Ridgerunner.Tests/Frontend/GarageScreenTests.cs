@@ -12,26 +12,12 @@ namespace Ridgerunner.Tests.Frontend;
 /// coin shop and back, paints bought and worn, the locked car put back, the show model and its camera. Coins,
 /// unlocks and the car are checked again after a restart from the same store.
 /// </summary>
-public class GarageScreenTests : GameTest
+public class GarageScreenTests : MenuSceneTest
 {
-    private readonly UiDriver ui = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-garage-" + Guid.NewGuid().ToString("N"));
 
-    public GarageScreenTests()
+    public GarageScreenTests() : base("garage")
     {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        GameScenes.RegisterAll();
-        UiDialogs.Install();
         MenuLogic.GDPR_SHOWN = true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private MenuLogic Menu => MenuLogic.instance!;

@@ -11,20 +11,12 @@ public sealed class StubRace : Component
     protected override void Awake() => Created++;
 }
 
-public class LoadingSceneTests : GameTest
+public class LoadingSceneTests : MenuSceneTest
 {
     private const string StubMap = "StubGreenMap";
-    private readonly UiDriver ui = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-loading-" + Guid.NewGuid().ToString("N"));
 
-    public LoadingSceneTests()
+    public LoadingSceneTests() : base("loading")
     {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        GameScenes.RegisterAll();
-        UiDialogs.Install();
         StubRace.Created = 0;
         SceneManager.RegisterStaged(StubMap, _ => StubStages());
     }
@@ -34,12 +26,6 @@ public class LoadingSceneTests : GameTest
         for (int i = 1; i <= 4; i++) yield return i / 4f;
         new GameObject("GameLogic").AddComponent<StubRace>();
         yield return 1f;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private string Active => SceneManager.ActiveScene.Name;

@@ -8,31 +8,13 @@ namespace Ridgerunner.Tests.Frontend;
 /// The player's way through the title and menu screens, headless through the UI driver, each journey ending by
 /// reloading the settings from the same store.
 /// </summary>
-public class MenuJourneyTests : GameTest
+public class MenuJourneyTests : MenuSceneTest
 {
-    private readonly UiDriver ui = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-menus-" + Guid.NewGuid().ToString("N"));
 
-    public MenuJourneyTests()
-    {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        GameScenes.RegisterAll();
-        UiDialogs.Install();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public MenuJourneyTests() : base("menus") { }
 
     private string Active => SceneManager.ActiveScene.Name;
     private MenuLogic Menu => MenuLogic.instance!;
-
-    private void Seconds(float s) => ui.Frame((int)MathF.Ceiling(s * 60f));
 
     /// <summary>Saves and opens the store again, as a new start would.</summary>
     private void Reload()

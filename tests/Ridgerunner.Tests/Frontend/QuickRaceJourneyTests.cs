@@ -10,32 +10,14 @@ namespace Ridgerunner.Tests.Frontend;
 /// the free screen and the garage to the race start, headless through the UI driver, each ending by reloading
 /// the profile from the same store.
 /// </summary>
-public class QuickRaceJourneyTests : GameTest
+public class QuickRaceJourneyTests : MenuSceneTest
 {
-    private readonly UiDriver ui = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-qr-" + Guid.NewGuid().ToString("N"));
 
-    public QuickRaceJourneyTests()
-    {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Directory.CreateDirectory(dir);
-        Prefs.Open(dir);
-        GameScenes.RegisterAll();
-        UiDialogs.Install();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public QuickRaceJourneyTests() : base("qr") { }
 
     private string Active => SceneManager.ActiveScene.Name;
     private MenuLogic Menu => MenuLogic.instance!;
     private GameObject? Current => MenuLogic.instance?.CurrentMenu;
-
-    private void Seconds(float s) => ui.Frame((int)MathF.Ceiling(s * 60f));
 
     private void ToMainMenu(int careerStage = 0)
     {

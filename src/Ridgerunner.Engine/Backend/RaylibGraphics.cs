@@ -15,6 +15,9 @@ namespace Ridgerunner.Engine.Backend;
 /// it: the same picture, but both are the simple textured fills a software rasteriser has fast paths for, where
 /// the combine shader at full screen is one of the costliest things in the frame (RR_BLOOM_COMBINE=shader keeps
 /// the shader, to compare).
+/// A camera's image is the window itself (<see cref="RenderTarget.IsScreen"/>): small copies of it are read back
+/// with framebuffer blits, a quarter of its size first (the copy a pass sampling it gets) and from there to the
+/// size asked for, each a filtered blit whose cost is the size it writes.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 {
@@ -24,6 +27,22 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private static readonly bool combineByShader = Environment.GetEnvironmentVariable("RR_BLOOM_COMBINE") == "shader";
     private delegate* unmanaged<void> glFinish;
     private bool finishLooked;
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const uint GlDrawFramebufferBinding = 0x8CA6, GlReadFramebufferBinding = 0x8CAA, GlSamples = 0x80A9;
+    private const uint GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlLinear = 0x2601;
+    private delegate* unmanaged<uint, uint, void> glBindFramebuffer;
+    private delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    private delegate* unmanaged<uint, int*, void> glGetIntegerv;
+    private bool blitLooked, screenMultisampled;
+
+    // Read-backs of the screen and the steps between sizes: kept by size, for the process (a few small images and,
+    // only where an effect needs every pixel or the window is multisampled, one the size of the window).
+    private readonly Dictionary<(int, int), RenderTexture2D> scratch = new();
+    private RenderTexture2D? screenCopy;
+    private int screenCopyFrame = -1;
+    private RenderTexture2D? screenWhole;
+    private int screenWholeFrame = -1;
 
     private static RenderTexture2D Native(RenderTarget t) => (RenderTexture2D)t.NativeHandle!;
 
@@ -55,18 +74,24 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass)
     {
+        if (destination is { IsScreen: true }) destination = null;
+        // The screen onto itself: a copy is already there, so only what is added over it is drawn.
+        bool inPlace = source is { IsScreen: true } && destination is null;
         if (pass == 3 && material.Shader == ShaderNames.Bloom && !combineByShader && AddsGlowOnly(material, out float strength) &&
             material.Targets.TryGetValue("_BlurTex", out var glow) && glow.NativeHandle is RenderTexture2D)
         {
-            Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f);
+            if (!inPlace) Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f);
             if (strength > 0f) Fill(glow, destination, Program(ShaderNames.Unlit, ScaledPass), BlendMode.Additive, strength);
             return;
         }
+        if (inPlace && material.Shader == ShaderNames.Unlit && pass == 0) return;
         var shader = Program(material.Shader, pass);
+        // Read-backs first: they bind framebuffers of their own.
+        uint tex = SourceTexture(source, destination);
+        PrepareScreenUniforms(material);
         Begin(destination, additive: false);
         if (shader is { } s) Raylib.BeginShaderMode(s);
         if (shader is { } s2) SetUniforms(s2, material);
-        uint tex = source?.NativeHandle is RenderTexture2D rt ? rt.Texture.Id : Rlgl.GetTextureIdDefault();
         Quad(tex, -1, -1, 1, 1);
         Rlgl.DrawRenderBatchActive();
         if (shader is not null) Raylib.EndShaderMode();
@@ -93,10 +118,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>A full-screen fill of a texture through a program: replacing what is there (no blend) or blended.</summary>
     private void Fill(RenderTarget? source, RenderTarget? destination, Shader? shader, BlendMode? blend, float scale)
     {
+        uint tex = SourceTexture(source, destination);
         Begin(destination, additive: blend == BlendMode.Additive);
         if (blend is null) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (shader is { } s) Raylib.BeginShaderMode(s);
-        uint tex = source?.NativeHandle is RenderTexture2D rt ? rt.Texture.Id : Rlgl.GetTextureIdDefault();
         Quad(tex, -1, -1, 1, 1, scale);
         Rlgl.DrawRenderBatchActive();
         if (shader is not null) Raylib.EndShaderMode();
@@ -108,6 +133,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         var shader = Program(material.Shader, pass);
         if (shader is null) return;
+        PrepareScreenUniforms(material);
         Begin(current, additive: true);
         Raylib.BeginShaderMode(shader.Value);
         SetUniforms(shader.Value, material);
@@ -194,7 +220,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void SetUniforms(Shader shader, Material material)
+    private void SetUniforms(Shader shader, Material material)
     {
         foreach (var (name, value) in material.Floats)
         {
@@ -209,8 +235,185 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var (name, target) in material.Targets)
         {
             int loc = Raylib.GetShaderLocation(shader, name);
-            if (loc >= 0 && target.NativeHandle is RenderTexture2D rt) Raylib.SetShaderValueTexture(shader, loc, rt.Texture);
+            if (loc < 0) continue;
+            if (target.NativeHandle is RenderTexture2D rt) Raylib.SetShaderValueTexture(shader, loc, rt.Texture);
+            else if (target.IsScreen && screenCopy is { } copy) Raylib.SetShaderValueTexture(shader, loc, copy.Texture);
         }
+    }
+
+    /// <summary>A screen image bound to a material is read through its small copy: taken now if this frame has none.</summary>
+    private void PrepareScreenUniforms(Material material)
+    {
+        foreach (var target in material.Targets.Values)
+            if (target.IsScreen) ScreenCopy(target);
+    }
+
+    /// <summary>
+    /// The texture a pass samples for source: a target's own, or for the screen a read-back: the small copy when
+    /// the pass writes a small target, the whole screen when it writes at full size (onto the screen or beside it).
+    /// </summary>
+    private uint SourceTexture(RenderTarget? source, RenderTarget? destination)
+    {
+        if (source?.NativeHandle is RenderTexture2D rt) return rt.Texture.Id;
+        if (source is not { IsScreen: true }) return Rlgl.GetTextureIdDefault();
+        var (qw, qh) = QuarterOf(source.Width, source.Height);
+        bool small = destination is { NativeHandle: RenderTexture2D } && destination.Width <= qw && destination.Height <= qh;
+        return small ? ScreenCopy(source).Texture.Id : ScreenWhole(source).Texture.Id;
+    }
+
+    /// <summary>The first step down from a w × h image: a quarter of each side, rounded up.</summary>
+    internal static (int W, int H) QuarterOf(int w, int h) => ((w + 3) / 4, (h + 3) / 4);
+
+    /// <summary>
+    /// The sizes a w × h image passes through on its way down to dw × dh, each at most a quarter of the one before
+    /// (a filtered blit reads two texels of four along each side, so larger steps would skip whole rows of the
+    /// image and small bright things would flicker in the glow), the destination itself not included.
+    /// </summary>
+    internal static List<(int W, int H)> DownsampleSteps(int w, int h, int dw, int dh)
+    {
+        var steps = new List<(int, int)>();
+        while (w > 4 * dw || h > 4 * dh)
+        {
+            var (qw, qh) = QuarterOf(w, h);
+            (w, h) = (Math.Max(dw, qw), Math.Max(dh, qh));
+            steps.Add((w, h));
+        }
+        return steps;
+    }
+
+    public void Downsample(RenderTarget source, RenderTarget destination)
+    {
+        if (destination.NativeHandle is not RenderTexture2D dst) return;
+        if (!LookUpBlit()) { Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f); return; }
+        uint from;
+        int w = source.Width, h = source.Height;
+        if (source.IsScreen)
+        {
+            var (qw, qh) = QuarterOf(w, h);
+            if (destination.Width > qw || destination.Height > qh)
+            {
+                // Bigger than the small copy: straight from the screen (resolved first when multisampled).
+                from = screenMultisampled ? ScreenWhole(source).Id : 0;
+                BlitFramebuffer(from, dst.Id, w, h, destination.Width, destination.Height, GlLinear);
+                return;
+            }
+            from = ScreenCopy(source).Id;
+            (w, h) = (qw, qh);
+        }
+        else if (source.NativeHandle is RenderTexture2D src) from = src.Id;
+        else return;
+        foreach (var (sw, sh) in DownsampleSteps(w, h, destination.Width, destination.Height))
+        {
+            var step = Scratch(sw, sh);
+            BlitFramebuffer(from, step.Id, w, h, sw, sh, GlLinear);
+            (from, w, h) = (step.Id, sw, sh);
+        }
+        BlitFramebuffer(from, dst.Id, w, h, destination.Width, destination.Height, GlLinear);
+    }
+
+    /// <summary>The quarter-size copy of the screen as it stood when this frame's first read-back was taken.</summary>
+    private RenderTexture2D ScreenCopy(RenderTarget screen)
+    {
+        var (qw, qh) = QuarterOf(screen.Width, screen.Height);
+        if (screenCopy is { } c && screenCopyFrame == screen.Frame && c.Texture.Width == qw && c.Texture.Height == qh) return c;
+        if (screenCopy is { } old && (old.Texture.Width != qw || old.Texture.Height != qh))
+        {
+            Raylib.UnloadRenderTexture(old);
+            screenCopy = null;
+        }
+        // Its own image, not a scratch one: a step down from another image of the same size must not overwrite it.
+        var copy = screenCopy ?? NewTarget(qw, qh);
+        screenCopy = copy;
+        screenCopyFrame = screen.Frame;
+        if (!LookUpBlit()) return copy;
+        uint from = screenMultisampled ? ScreenWhole(screen).Id : 0;
+        BlitFramebuffer(from, copy.Id, screen.Width, screen.Height, qw, qh, GlLinear);
+        return copy;
+    }
+
+    /// <summary>The whole screen read back at its own size (also how a multisampled window is resolved).</summary>
+    private RenderTexture2D ScreenWhole(RenderTarget screen)
+    {
+        if (screenWhole is { } wh && (wh.Texture.Width != screen.Width || wh.Texture.Height != screen.Height))
+        {
+            Raylib.UnloadRenderTexture(wh);
+            screenWhole = null;
+        }
+        if (screenWhole is null)
+        {
+            screenWhole = NewTarget(screen.Width, screen.Height);
+            screenWholeFrame = -1;
+        }
+        var whole = screenWhole.Value;
+        if (screenWholeFrame != screen.Frame && LookUpBlit())
+        {
+            screenWholeFrame = screen.Frame;
+            BlitFramebuffer(0, whole.Id, screen.Width, screen.Height, screen.Width, screen.Height, GlNearest);
+        }
+        return whole;
+    }
+
+    private RenderTexture2D Scratch(int w, int h)
+    {
+        if (!scratch.TryGetValue((w, h), out var rt)) scratch[(w, h)] = rt = NewTarget(w, h);
+        return rt;
+    }
+
+    private static RenderTexture2D NewTarget(int w, int h)
+    {
+        // Loading a framebuffer leaves none bound: never while a pass has its target bound.
+        Rlgl.DrawRenderBatchActive();
+        var rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    /// <summary>
+    /// Whether the screen's image can be read back (framebuffer blits exist): then a camera with effects draws
+    /// straight onto the screen, else into an image of its own that the effects read.
+    /// </summary>
+    public bool ReadsScreen => LookUpBlit();
+
+    private bool LookUpBlit()
+    {
+        if (!blitLooked)
+        {
+            blitLooked = true;
+            glBindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlCalls.Find("glBindFramebuffer");
+            glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlCalls.Find("glBlitFramebuffer");
+            glGetIntegerv = (delegate* unmanaged<uint, int*, void>)GlCalls.Find("glGetIntegerv");
+            if (glBindFramebuffer == null || glBlitFramebuffer == null || glGetIntegerv == null)
+            {
+                glBlitFramebuffer = null;
+                Log.Warning("Image effect: no framebuffer blits; the screen's image is read by full-size passes");
+            }
+            else
+            {
+                // A multisampled window can only be read back at its own size: the small copies start from a resolve.
+                int drawn = 0, samples = 0;
+                glGetIntegerv(GlDrawFramebufferBinding, &drawn);
+                glBindFramebuffer(GlFramebuffer, 0);
+                glGetIntegerv(GlSamples, &samples);
+                glBindFramebuffer(GlFramebuffer, (uint)drawn);
+                screenMultisampled = samples > 1;
+            }
+        }
+        return glBlitFramebuffer != null;
+    }
+
+    /// <summary>Copies framebuffer from (0: the screen) into to, scaled, and puts back what was bound.</summary>
+    private void BlitFramebuffer(uint from, uint to, int sw, int sh, int dw, int dh, uint filter)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int read = 0, draw = 0;
+        glGetIntegerv(GlReadFramebufferBinding, &read);
+        glGetIntegerv(GlDrawFramebufferBinding, &draw);
+        glBindFramebuffer(GlReadFramebuffer, from);
+        glBindFramebuffer(GlDrawFramebuffer, to);
+        glBlitFramebuffer(0, 0, sw, sh, 0, 0, dw, dh, GlColorBufferBit, filter);
+        glBindFramebuffer(GlReadFramebuffer, (uint)read);
+        glBindFramebuffer(GlDrawFramebuffer, (uint)draw);
     }
 
     private Shader? Program(string name, int pass)
@@ -238,6 +441,12 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         programs.Clear();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
         textures.Clear();
+        foreach (var rt in scratch.Values) Raylib.UnloadRenderTexture(rt);
+        scratch.Clear();
+        if (screenCopy is { } copy) Raylib.UnloadRenderTexture(copy);
+        screenCopy = null;
+        if (screenWhole is { } whole) Raylib.UnloadRenderTexture(whole);
+        screenWhole = null;
     }
 }
 

@@ -8,9 +8,9 @@ namespace Ridgerunner.Engine.Rendering;
 /// </summary>
 public sealed class RenderTarget
 {
-    internal RenderTarget(int width, int height, bool depth, string name)
+    internal RenderTarget(int width, int height, bool depth, string name, bool isScreen = false)
     {
-        Width = width; Height = height; HasDepth = depth; Name = name;
+        Width = width; Height = height; HasDepth = depth; Name = name; IsScreen = isScreen;
     }
 
     public int Width { get; }
@@ -20,6 +20,15 @@ public sealed class RenderTarget
     /// <summary>Edges repeat the border texel (no wrap-around bleeding into a blur).</summary>
     public bool Clamp { get; init; } = true;
     public bool Released { get; internal set; }
+    /// <summary>
+    /// The window's own image, as a camera has just drawn it (see <see cref="Graphics.ScreenImage"/>): it holds no
+    /// memory of its own. An effect takes a small version of it with <see cref="Graphics.Downsample"/>; a pass onto
+    /// the screen draws over it in place; a pass that samples it reads the device's latest small copy of it, except
+    /// a full-size pass, which gets it read back whole first (the slow way round, for effects that need every pixel).
+    /// </summary>
+    public bool IsScreen { get; }
+    /// <summary>Counts the frames a screen image has been handed out for: a copy taken in an older one is stale.</summary>
+    public int Frame { get; internal set; }
     /// <summary>The backend's object for this target.</summary>
     public object? NativeHandle { get; set; }
     public override string ToString() => $"{Name} {Width}x{Height}";
@@ -47,6 +56,11 @@ public interface IGraphicsDevice
     void ReleaseTarget(RenderTarget target);
     /// <summary>The target's old contents are not needed: the next write may skip loading them.</summary>
     void DiscardContents(RenderTarget target);
+    /// <summary>
+    /// A filtered copy of source scaled to the destination's size, without a shader: how an effect takes a small
+    /// version of a big image (the screen's included) without a full-size pass.
+    /// </summary>
+    void Downsample(RenderTarget source, RenderTarget destination);
     /// <summary>Draws a full-screen quad sampling source (bound as "_MainTex") into destination (null: the screen) with a pass of the material's shader.</summary>
     void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass);
     /// <summary>Where <see cref="DrawMeshNow"/> draws until the next call (null: the screen).</summary>
@@ -117,7 +131,7 @@ public static class Graphics
 
     public static void ReleaseTarget(RenderTarget? target)
     {
-        if (target is null || target.Released) return;
+        if (target is null || target.Released || target.IsScreen) return;
         target.Released = true;
         liveTargets.Remove(target);
         device.ReleaseTarget(target);
@@ -142,6 +156,29 @@ public static class Graphics
     }
 
     public static void DiscardContents(RenderTarget? target) { if (target is { Released: false }) device.DiscardContents(target); }
+
+    /// <summary>Copies source, filtered, scaled to destination's size (see <see cref="IGraphicsDevice.Downsample"/>).</summary>
+    public static void Downsample(RenderTarget source, RenderTarget destination)
+    {
+        if (source.Released || destination.Released || destination.IsScreen) return;
+        device.Downsample(source, destination);
+    }
+
+    private static RenderTarget? screenImage;
+
+    /// <summary>
+    /// The window's image for this frame's effects: the renderer draws a camera with effects straight onto the
+    /// screen and hands them this as their source, so no full-size copy of the frame is made just to read it
+    /// back. It owns no memory and is not among the live targets.
+    /// </summary>
+    public static RenderTarget ScreenImage(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (screenImage is null || screenImage.Width != width || screenImage.Height != height)
+            screenImage = new RenderTarget(width, height, depth: true, "screen", isScreen: true) { Frame = screenImage?.Frame ?? 0 };
+        screenImage.Frame++;
+        return screenImage;
+    }
 
     public static void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass = 0) =>
         device.Blit(source, destination, material, pass);
@@ -214,6 +251,7 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void CreateTarget(RenderTarget target) => Calls.Add($"create {target.Name} {target.Width}x{target.Height}{(target.HasDepth ? " depth" : "")}");
     public void ReleaseTarget(RenderTarget target) => Calls.Add($"release {target.Name}");
     public void DiscardContents(RenderTarget target) => Calls.Add($"discard {target.Name}");
+    public void Downsample(RenderTarget source, RenderTarget destination) => Calls.Add($"downsample {source.Name}->{destination.Name}");
     public void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass) =>
         Calls.Add($"blit {material.Shader}#{pass} {Of(source)}->{Of(destination)}");
     public void SetRenderTarget(RenderTarget? target) { current = target; Calls.Add($"target {Of(target)}"); }

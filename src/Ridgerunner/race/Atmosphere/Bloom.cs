@@ -221,8 +221,14 @@ public class Bloom : Component, IImageEffect, IPostRender
                 matBloom.Vectors["_Color"] = new Vector4(bloomColor.R, bloomColor.G, bloomColor.B, bloomColor.A);
                 bright = 1;
             }
+            // The bright pass reads a small copy of the image, not the image: a copy at the blur's size costs next
+            // to nothing where a pass over every pixel of the frame is among the dearest things a software
+            // rasteriser draws, and the blur only ever sees 128 × 128 texels of it anyway. rtBlur is free until the
+            // blur, so it holds the copy.
+            Graphics.DiscardContents(rtBlur);
+            Graphics.Downsample(source, rtBlur);
             Graphics.DiscardContents(rtSplitter);
-            Graphics.Blit(source, rtSplitter, matBloom, bright);
+            Graphics.Blit(rtBlur, rtSplitter, matBloom, bright);
             for (int i = 0; i < bloomIterations; i++)
             {
                 matBloom.Vectors["_UvStep"] = new Vector4(bloomRadius / RT_SIZE, 0f, 0f, 0f);

@@ -15,9 +15,8 @@ namespace Ridgerunner.Engine.Backend;
 /// it: the same picture, but both are the simple textured fills a software rasteriser has fast paths for, where
 /// the combine shader at full screen is one of the costliest things in the frame (RR_BLOOM_COMBINE=shader keeps
 /// the shader, to compare).
-/// A camera's image is the window itself (<see cref="RenderTarget.IsScreen"/>): small copies of it are read back
-/// with framebuffer blits, a quarter of its size first (the copy a pass sampling it gets) and from there to the
-/// size asked for, each a filtered blit whose cost is the size it writes.
+/// A camera's image is the window itself (<see cref="RenderTarget.IsScreen"/>): what reads it reads a copy a
+/// quarter of its size, taken once a frame by one filtered framebuffer blit, whose cost is the size it writes.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 {
@@ -36,9 +35,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private delegate* unmanaged<uint, int*, void> glGetIntegerv;
     private bool blitLooked, screenMultisampled;
 
-    // Read-backs of the screen and the steps between sizes: kept by size, for the process (a few small images and,
-    // only where an effect needs every pixel or the window is multisampled, one the size of the window).
-    private readonly Dictionary<(int, int), RenderTexture2D> scratch = new();
+    // Read-backs of the screen, kept for the process: the small copy, and only where an effect needs every pixel
+    // or the window is multisampled, one the size of the window.
     private RenderTexture2D? screenCopy;
     private int screenCopyFrame = -1;
     private RenderTexture2D? screenWhole;
@@ -250,66 +248,21 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     /// <summary>
     /// The texture a pass samples for source: a target's own, or for the screen a read-back: the small copy when
-    /// the pass writes a small target, the whole screen when it writes at full size (onto the screen or beside it).
+    /// the pass writes a target of at most a quarter of the screen's pixels, else the whole screen.
     /// </summary>
     private uint SourceTexture(RenderTarget? source, RenderTarget? destination)
     {
         if (source?.NativeHandle is RenderTexture2D rt) return rt.Texture.Id;
         if (source is not { IsScreen: true }) return Rlgl.GetTextureIdDefault();
-        var (qw, qh) = QuarterOf(source.Width, source.Height);
-        bool small = destination is { NativeHandle: RenderTexture2D } && destination.Width <= qw && destination.Height <= qh;
-        return small ? ScreenCopy(source).Texture.Id : ScreenWhole(source).Texture.Id;
+        return ReadsSmallCopy(source.Width, source.Height, destination) ? ScreenCopy(source).Texture.Id : ScreenWhole(source).Texture.Id;
     }
+
+    /// <summary>Whether a pass from a w × h screen into destination can read the screen's small copy.</summary>
+    internal static bool ReadsSmallCopy(int w, int h, RenderTarget? destination) =>
+        destination is { IsScreen: false, NativeHandle: not null } && 4L * destination.Width * destination.Height <= (long)w * h;
 
     /// <summary>The first step down from a w × h image: a quarter of each side, rounded up.</summary>
     internal static (int W, int H) QuarterOf(int w, int h) => ((w + 3) / 4, (h + 3) / 4);
-
-    /// <summary>
-    /// The sizes a w × h image passes through on its way down to dw × dh, each at most a quarter of the one before
-    /// (a filtered blit reads two texels of four along each side, so larger steps would skip whole rows of the
-    /// image and small bright things would flicker in the glow), the destination itself not included.
-    /// </summary>
-    internal static List<(int W, int H)> DownsampleSteps(int w, int h, int dw, int dh)
-    {
-        var steps = new List<(int, int)>();
-        while (w > 4 * dw || h > 4 * dh)
-        {
-            var (qw, qh) = QuarterOf(w, h);
-            (w, h) = (Math.Max(dw, qw), Math.Max(dh, qh));
-            steps.Add((w, h));
-        }
-        return steps;
-    }
-
-    public void Downsample(RenderTarget source, RenderTarget destination)
-    {
-        if (destination.NativeHandle is not RenderTexture2D dst) return;
-        if (!LookUpBlit()) { Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f); return; }
-        uint from;
-        int w = source.Width, h = source.Height;
-        if (source.IsScreen)
-        {
-            var (qw, qh) = QuarterOf(w, h);
-            if (destination.Width > qw || destination.Height > qh)
-            {
-                // Bigger than the small copy: straight from the screen (resolved first when multisampled).
-                from = screenMultisampled ? ScreenWhole(source).Id : 0;
-                BlitFramebuffer(from, dst.Id, w, h, destination.Width, destination.Height, GlLinear);
-                return;
-            }
-            from = ScreenCopy(source).Id;
-            (w, h) = (qw, qh);
-        }
-        else if (source.NativeHandle is RenderTexture2D src) from = src.Id;
-        else return;
-        foreach (var (sw, sh) in DownsampleSteps(w, h, destination.Width, destination.Height))
-        {
-            var step = Scratch(sw, sh);
-            BlitFramebuffer(from, step.Id, w, h, sw, sh, GlLinear);
-            (from, w, h) = (step.Id, sw, sh);
-        }
-        BlitFramebuffer(from, dst.Id, w, h, destination.Width, destination.Height, GlLinear);
-    }
 
     /// <summary>The quarter-size copy of the screen as it stood when this frame's first read-back was taken.</summary>
     private RenderTexture2D ScreenCopy(RenderTarget screen)
@@ -321,7 +274,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             Raylib.UnloadRenderTexture(old);
             screenCopy = null;
         }
-        // Its own image, not a scratch one: a step down from another image of the same size must not overwrite it.
         var copy = screenCopy ?? NewTarget(qw, qh);
         screenCopy = copy;
         screenCopyFrame = screen.Frame;
@@ -351,12 +303,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             BlitFramebuffer(0, whole.Id, screen.Width, screen.Height, screen.Width, screen.Height, GlNearest);
         }
         return whole;
-    }
-
-    private RenderTexture2D Scratch(int w, int h)
-    {
-        if (!scratch.TryGetValue((w, h), out var rt)) scratch[(w, h)] = rt = NewTarget(w, h);
-        return rt;
     }
 
     private static RenderTexture2D NewTarget(int w, int h)
@@ -441,8 +387,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         programs.Clear();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
         textures.Clear();
-        foreach (var rt in scratch.Values) Raylib.UnloadRenderTexture(rt);
-        scratch.Clear();
         if (screenCopy is { } copy) Raylib.UnloadRenderTexture(copy);
         screenCopy = null;
         if (screenWhole is { } whole) Raylib.UnloadRenderTexture(whole);

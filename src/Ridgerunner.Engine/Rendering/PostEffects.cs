@@ -22,9 +22,10 @@ public sealed class RenderTarget
     public bool Released { get; internal set; }
     /// <summary>
     /// The window's own image, as a camera has just drawn it (see <see cref="Graphics.ScreenImage"/>): it holds no
-    /// memory of its own. An effect takes a small version of it with <see cref="Graphics.Downsample"/>; a pass onto
-    /// the screen draws over it in place; a pass that samples it reads the device's latest small copy of it, except
-    /// a full-size pass, which gets it read back whole first (the slow way round, for effects that need every pixel).
+    /// memory of its own. A pass onto the screen draws over it in place (a plain copy of it onto the screen is no
+    /// pass at all); a pass that samples it into a small target, or a material that binds it, reads the device's
+    /// small copy of it (read back once a frame, a quarter of its size); a pass that samples it at full size gets
+    /// it read back whole first (the slow way round, for effects that need every pixel).
     /// </summary>
     public bool IsScreen { get; }
     /// <summary>Counts the frames a screen image has been handed out for: a copy taken in an older one is stale.</summary>
@@ -56,11 +57,6 @@ public interface IGraphicsDevice
     void ReleaseTarget(RenderTarget target);
     /// <summary>The target's old contents are not needed: the next write may skip loading them.</summary>
     void DiscardContents(RenderTarget target);
-    /// <summary>
-    /// A filtered copy of source scaled to the destination's size, without a shader: how an effect takes a small
-    /// version of a big image (the screen's included) without a full-size pass.
-    /// </summary>
-    void Downsample(RenderTarget source, RenderTarget destination);
     /// <summary>Draws a full-screen quad sampling source (bound as "_MainTex") into destination (null: the screen) with a pass of the material's shader.</summary>
     void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass);
     /// <summary>Where <see cref="DrawMeshNow"/> draws until the next call (null: the screen).</summary>
@@ -157,13 +153,6 @@ public static class Graphics
 
     public static void DiscardContents(RenderTarget? target) { if (target is { Released: false }) device.DiscardContents(target); }
 
-    /// <summary>Copies source, filtered, scaled to destination's size (see <see cref="IGraphicsDevice.Downsample"/>).</summary>
-    public static void Downsample(RenderTarget source, RenderTarget destination)
-    {
-        if (source.Released || destination.Released || destination.IsScreen) return;
-        device.Downsample(source, destination);
-    }
-
     private static RenderTarget? screenImage;
 
     /// <summary>
@@ -251,7 +240,6 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void CreateTarget(RenderTarget target) => Calls.Add($"create {target.Name} {target.Width}x{target.Height}{(target.HasDepth ? " depth" : "")}");
     public void ReleaseTarget(RenderTarget target) => Calls.Add($"release {target.Name}");
     public void DiscardContents(RenderTarget target) => Calls.Add($"discard {target.Name}");
-    public void Downsample(RenderTarget source, RenderTarget destination) => Calls.Add($"downsample {source.Name}->{destination.Name}");
     public void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass) =>
         Calls.Add($"blit {material.Shader}#{pass} {Of(source)}->{Of(destination)}");
     public void SetRenderTarget(RenderTarget? target) { current = target; Calls.Add($"target {Of(target)}"); }

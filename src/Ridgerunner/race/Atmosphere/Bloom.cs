@@ -221,14 +221,9 @@ public class Bloom : Component, IImageEffect, IPostRender
                 matBloom.Vectors["_Color"] = new Vector4(bloomColor.R, bloomColor.G, bloomColor.B, bloomColor.A);
                 bright = 1;
             }
-            // The bright pass reads a small copy of the image, not the image: a copy at the blur's size costs next
-            // to nothing where a pass over every pixel of the frame is among the dearest things a software
-            // rasteriser draws, and the blur only ever sees 128 × 128 texels of it anyway. rtBlur is free until the
-            // blur, so it holds the copy.
-            Graphics.DiscardContents(rtBlur);
-            Graphics.Downsample(source, rtBlur);
+            // From the screen's image this reads a small read-back of it (the device's), never every pixel.
             Graphics.DiscardContents(rtSplitter);
-            Graphics.Blit(rtBlur, rtSplitter, matBloom, bright);
+            Graphics.Blit(source, rtSplitter, matBloom, bright);
             for (int i = 0; i < bloomIterations; i++)
             {
                 matBloom.Vectors["_UvStep"] = new Vector4(bloomRadius / RT_SIZE, 0f, 0f, 0f);

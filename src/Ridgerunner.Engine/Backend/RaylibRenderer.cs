@@ -73,6 +73,37 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
 
     public RaylibGpuCache Gpu => gpu;
 
+    /// <summary>
+    /// When set, each frame notes how long sending each part of it took (by renderer kind and what it belongs
+    /// to), in the drawing thread's processor time: on a software rasteriser that is where the vertex work goes.
+    /// </summary>
+    public bool TimePasses { get; set; }
+
+    /// <summary>The last frame's times by part, in milliseconds (empty unless <see cref="TimePasses"/>).</summary>
+    public IReadOnlyDictionary<string, double> LastPassTimes => lastPasses;
+
+    private Dictionary<string, double> passes = new(StringComparer.Ordinal), lastPasses = new(StringComparer.Ordinal);
+
+    /// <summary>With <see cref="TimePasses"/>, names each mesh's object too.</summary>
+    public bool DetailedPasses { get; set; }
+
+    // The thread's processor time: on a machine busy with other work, the wall clock would mostly time the waits.
+    private double PassStart() => TimePasses ? ThreadClock.NowMs() : 0;
+
+    private void Charge(string key, double start)
+    {
+        if (!TimePasses) return;
+        passes[key] = passes.GetValueOrDefault(key) + (ThreadClock.NowMs() - start);
+    }
+
+    private string MeshKey(MeshRenderer r, EngineMaterial? m)
+    {
+        var root = r.Transform.Root.GameObject.Name;
+        int cut = root.Length;
+        while (cut > 0 && (char.IsDigit(root[cut - 1]) || root[cut - 1] is ' ' or '_' or '(' or ')')) cut--;
+        return "mesh " + root[..cut] + "/" + (m?.Shader ?? "Lit") + (DetailedPasses ? "/" + r.GameObject.Name : "");
+    }
+
     /// <summary>Draws one frame: the cameras, then the 2D commands. Call between BeginDrawing and EndDrawing.</summary>
     public void DrawFrame(IReadOnlyList<Draw2DCommand> commands)
     {
@@ -99,27 +130,51 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
         }
         camera = null;
+        double start = PassStart();
         overlay.Draw(commands, gpu);
+        Rlgl.DrawRenderBatchActive();
+        Charge("overlay", start);
         gpu.EndFrame();
+        if (TimePasses)
+        {
+            (lastPasses, passes) = (passes, lastPasses);
+            passes.Clear();
+        }
     }
 
     // The camera image its effects start from: the size of the window, remade when the window changes size.
     private RenderTarget? cameraImage;
 
     /// <summary>
-    /// A camera with image effects draws into an off-screen image first; its effects then take that image to the
-    /// screen. Its after-render components run once its scene is drawn, on the image it drew into.
+    /// A camera with image effects draws straight onto the screen, as without them, and its effects take the
+    /// screen's image from there (reading back only the small copies they need); where the screen cannot be read
+    /// back it draws into an off-screen image first, which its effects then take to the screen. Its after-render
+    /// components run once its scene is drawn, on the image it drew into.
     /// </summary>
     private void DrawCameraAndEffects(EngineCamera cam)
     {
         var effects = Graphics.EffectsOf(cam);
-        if (effects.Count == 0 || Graphics.Device is not RaylibGraphics)
+        if (effects.Count == 0 || Graphics.Device is not RaylibGraphics device)
         {
             DrawCamera(cam);
             Graphics.RunPostRender(cam);
             return;
         }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (device.ReadsScreen)
+        {
+            DrawCamera(cam);
+            Graphics.ReleaseTarget(cameraImage);
+            cameraImage = null;
+            var screen = Graphics.ScreenImage(w, h);
+            Graphics.SetRenderTarget(null);
+            Graphics.RunPostRender(cam);
+            Graphics.RunImageEffects(effects, screen, null);
+            // Left as after a camera without effects: the screen's depth buffer holds this scene's depths now, and
+            // the overlay drawn next must not be tested against them.
+            Rlgl.DisableDepthTest();
+            return;
+        }
         if (cameraImage is null || cameraImage.Width != w || cameraImage.Height != h)
         {
             Graphics.ReleaseTarget(cameraImage);
@@ -139,7 +194,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
         }
+        double start = PassStart();
         Graphics.RunImageEffects(effects, cameraImage, null);
+        Charge("effects", start);
         Rlgl.EnableDepthTest();
     }
 
@@ -262,7 +319,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 transparent.Add((r, Vector3.DistanceSquared(cameraPosition, l2w.Translation)));
                 continue;
             }
+            double start = PassStart();
             DrawMesh(mesh, m ?? DefaultMaterial, l2w);
+            if (TimePasses) Charge(MeshKey(r, m), start);
         }
 
         customSorted.Clear();
@@ -272,17 +331,34 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         int k = 0;
         for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
         {
+            double start = PassStart();
             DrawCustom(customSorted[k], cam);
+            if (TimePasses) Charge("custom " + customSorted[k].GetType().Name, start);
             // The ground (every terrain shares a queue) goes to the rasteriser before the scenery is sent.
             bool lastOfQueue = k + 1 >= customSorted.Count || customSorted[k + 1].RenderQueue != customSorted[k].RenderQueue;
-            if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue) Flush();
+            if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue)
+            {
+                start = PassStart();
+                Flush();
+                Charge("flush", start);
+            }
         }
 
         transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, _) in transparent)
-            if (r.Mesh is { } mesh) DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
+        {
+            if (r.Mesh is not { } mesh) continue;
+            double start = PassStart();
+            DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
+            if (TimePasses) Charge(MeshKey(r, r.Material), start);
+        }
 
-        for (; k < customSorted.Count; k++) DrawCustom(customSorted[k], cam);
+        for (; k < customSorted.Count; k++)
+        {
+            double start = PassStart();
+            DrawCustom(customSorted[k], cam);
+            if (TimePasses) Charge("custom " + customSorted[k].GetType().Name, start);
+        }
     }
 
     /// <summary>
@@ -443,6 +519,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (camera is null || localToWorld.Length == 0) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
+        double start = PassStart();
         if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
         for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = ViewMath.ToRaylib(localToWorld[i]);
         ReleaseRun();
@@ -459,6 +536,15 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 foreach (var part in parts) Raylib.DrawMeshInstanced(part, material, p, localToWorld.Length);
         }
         Finish(mat);
+        // Within its renderer's time: which meshes it went to.
+        if (TimePasses)
+        {
+            Charge("  of which " + mesh.Name, start);
+            int verts = 0;
+            foreach (var part in parts) verts += part.VertexCount;
+            passes["vertices " + mesh.Name] = passes.GetValueOrDefault("vertices " + mesh.Name) + verts * localToWorld.Length;
+            passes["instances " + mesh.Name] = passes.GetValueOrDefault("instances " + mesh.Name) + localToWorld.Length;
+        }
     }
 
     public void DrawLine(Vector3 from, Vector3 to, EngineColor color)

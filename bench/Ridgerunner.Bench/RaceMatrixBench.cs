@@ -268,7 +268,7 @@ public static class RaceMatrixBench
                 racingFor += Frame;
                 foreach (var c in cars) Observe(c, watch[c], bodies[c], race, trackMode, racingFor, o);
                 if (trace is not null && (int)(racingFor / TraceEvery) != (int)((racingFor - Frame) / TraceEvery))
-                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, bodies[c], racingFor);
+                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, c is DriverAI ? null : pilot, bodies[c], racingFor);
                 if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
                 {
                     int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
@@ -362,11 +362,11 @@ public static class RaceMatrixBench
         return digest;
     }
 
-    private static void Trace(Driver c, Rigidbody? body, float now)
+    private static void Trace(Driver c, DriverAI? pilot, Rigidbody? body, float now)
     {
         var p = c.Transform.Position;
-        string state = c is DriverAI ai
-            ? $"mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
+        string state = (c as DriverAI ?? pilot) is { } ai
+            ? (pilot is null ? "" : "player on autopilot: ") + $"stalled {ai.StalledFor:F1} rescues {ai.Rescues} mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
             : "player";
         var cc = c.CarController;
         string car = cc is null ? "" : $" stop {cc.force_stop} drive {c.drive} hb {cc.Handbrake:F1} thr_in {cc.ActualThrottle:F2} asleep {body?.IsSleeping() ?? false} kin {body?.IsKinematic ?? false}";

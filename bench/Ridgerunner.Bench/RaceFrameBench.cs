@@ -15,7 +15,8 @@ namespace Ridgerunner.Bench;
 /// the bloom and flare passes on their own (the scene finished before them, they are finished after). Prints the median and 99th-percentile frame time, then, in the same
 /// window and over as many frames, the median of a reference scene (<see cref="AnchorScene"/>: Raylib alone
 /// drawing a 12k-triangle heightmap) and the ratio of the two, which holds across machines.
-/// RR_SCREENSHOT=FILE keeps the last frame.
+/// RR_SCREENSHOT=FILE keeps the last frame. RR_PASSES=1 (2: by object) also prints what sending each part of the
+/// frame took on the drawing thread and how many instances and vertices the instanced draws sent.
 /// </summary>
 public static class RaceFrameBench
 {
@@ -31,6 +32,10 @@ public static class RaceFrameBench
         /// <summary>Per timed frame without bloom, where it went (update, sending the draws, the swap).</summary>
         public readonly List<RaylibBackend.FramePhases> Phases = new();
         public RaylibBackend? Window;
+        /// <summary>With RR_PASSES=1: the summed time of each part of the frames without bloom.</summary>
+        public readonly Dictionary<string, double> Passes = new(StringComparer.Ordinal);
+        /// <summary>The same parts' longest time in one frame (a part that is slow now and then makes stutters).</summary>
+        public readonly Dictionary<string, double> PassMax = new(StringComparer.Ordinal);
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private float t;
         private int timed;
@@ -65,7 +70,15 @@ public static class RaceFrameBench
                 else if (kind == 1) BloomSamples.Add(ms);
                 else PassSamples.Add(Ridgerunner.Engine.Rendering.Graphics.LastEffectsMs);
                 // The phases of the frame that just ended: the one this sample timed.
-                if (kind == 0 && Window is not null) Phases.Add(Window.LastPhases);
+                if (kind == 0 && Window is not null)
+                {
+                    Phases.Add(Window.LastPhases);
+                    foreach (var (part, partMs) in Window.LastPassTimes)
+                    {
+                        Passes[part] = Passes.GetValueOrDefault(part) + partMs;
+                        PassMax[part] = Math.Max(PassMax.GetValueOrDefault(part), partMs);
+                    }
+                }
             }
             timed++;
             if (Samples.Count >= Frames && BloomSamples.Count >= Frames) { Application.Quit(); return; }
@@ -160,6 +173,17 @@ public static class RaceFrameBench
                 .OrderByDescending(i => pilot.Samples[i]).Take(worst).Select(i => pilot.Phases[i]).ToArray();
             Console.WriteLine(FormattableString.Invariant(
                 $"race-frame.slowest: update {slow.Average(p => p.UpdateMs):0.00} ms, draw {slow.Average(p => p.DrawMs):0.00} ms, swap {slow.Average(p => p.SwapMs):0.00} ms (mean of the slowest {worst} frames)"));
+        }
+        if (pilot.Passes.Count > 0)
+        {
+            int n = pilot.Phases.Count;
+            static bool IsCount(string key) => key.StartsWith("vertices ", StringComparison.Ordinal) || key.StartsWith("instances ", StringComparison.Ordinal);
+            var parts = pilot.Passes.Where(p => !IsCount(p.Key)).OrderByDescending(p => p.Value)
+                .Select(p => FormattableString.Invariant($"{p.Key} {p.Value / n:0.00} ({pilot.PassMax[p.Key]:0.0})"));
+            Console.WriteLine("race-frame.passes: " + string.Join(", ", parts) + " (ms of the drawing thread's processor time per frame: means, longest in brackets)");
+            var counts = pilot.Passes.Where(p => IsCount(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => FormattableString.Invariant($"{p.Key} {p.Value / n:0}"));
+            Console.WriteLine("race-frame.sent: " + string.Join(", ", counts) + " (instanced draws, per frame)");
         }
         if (pilot.BloomSamples.Count > 0)
         {

@@ -14,7 +14,8 @@ namespace Ridgerunner.Bench;
 /// stuck (within 3 m for 10 s while racing; in the track modes also under 0.005 of a lap gained in 10 s) or lost
 /// (50 m below the ground), counts exceptions and non-numbers, and prints one figure a line, then one line per map
 /// and mode. A failing race prints the command that races it again. Options: --seeds N, --map M, --mode X[T]
-/// (a mode name, with the track number for lap races: Race0, Race1), --seed S (only that seed).
+/// (a mode name, with the track number for lap races: Race0, Race1), --seed S (only that seed), --profile (where the
+/// time of a simulated second goes, by section of the frame and by behaviour).
 /// </summary>
 public static class RaceMatrixBench
 {
@@ -73,6 +74,7 @@ public static class RaceMatrixBench
         int seeds = 1;
         int? onlySeed = null;
         string? onlyMap = null, onlyMode = null;
+        bool profile = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -83,6 +85,7 @@ public static class RaceMatrixBench
                 case "--seed": onlySeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--map": onlyMap = Next(); break;
                 case "--mode": onlyMode = Next(); break;
+                case "--profile": profile = true; break;
                 default: throw new ArgumentException($"race-matrix: unknown option '{a}'");
             }
         }
@@ -97,6 +100,8 @@ public static class RaceMatrixBench
         // not growth from racing.
         foreach (var map in cells.Select(c => c.Map).Distinct()) WarmUp(map);
 
+        StepProfile.Enabled = profile;
+        StepProfile.Clear();
         var outcomes = new List<Outcome>();
         long firstHeap = -1, lastHeap = 0;
         var wall = Stopwatch.StartNew();
@@ -113,6 +118,31 @@ public static class RaceMatrixBench
                 foreach (var n in o.Notes) Console.WriteLine($"race-matrix.note: {cell.Map} {cell.ModeName} seed {seed}: {n}");
             }
         Print(outcomes, wall.Elapsed.TotalSeconds, (lastHeap - Math.Max(0, firstHeap)) / (1024.0 * 1024.0));
+        if (profile) PrintProfile(outcomes);
+        StepProfile.Enabled = false;
+    }
+
+    /// <summary>
+    /// With --profile: where the races' frames went, in milliseconds of wall time per simulated second, by section of
+    /// the frame and by the behaviour types that cost most. The physics step is split into the rigid-body solver and
+    /// the reports it hands out; the rest of it is the bookkeeping around them.
+    /// </summary>
+    private static void PrintProfile(List<Outcome> all)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        double sim = Math.Max(1e-6, all.Sum(o => o.SimSeconds));
+        double total = 0;
+        foreach (var section in Enum.GetValues<StepSection>())
+        {
+            if (section == StepSection.Count) continue;
+            double ms = StepProfile.Milliseconds(section) / sim;
+            if (section is not (StepSection.PhysicsSolver or StepSection.PhysicsReports)) total += ms;
+            Console.WriteLine($"race-matrix.step.{section}_ms: {ms.ToString("F3", inv)} ms/s");
+        }
+        Console.WriteLine($"race-matrix.step.sections_ms: {total.ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.frame_ms: {(all.Sum(o => o.WallSeconds) * 1000.0 / sim).ToString("F3", inv)} ms/s");
+        foreach (var (type, section, ms) in StepProfile.Behaviours().Take(20))
+            Console.WriteLine($"race-matrix.step.{section}.{type.Name}_ms: {(ms / sim).ToString("F3", inv)} ms/s");
     }
 
     /// <summary>Builds <paramref name="map"/> once, so its one-time build is not counted as growth later.</summary>
@@ -224,6 +254,8 @@ public static class RaceMatrixBench
         // Headless nothing shows the race's HUD: it is not drawn into a picture nobody looks at (the matrix times the
         // physics, the drivers and the race logic).
         Ridgerunner.Engine.Ui.UiSystem.DrawsOverlay = false;
+        // Nor are the UI's layout, the particles and the cars' dust kept up for a picture nobody looks at.
+        Application.Unwatched = true;
         float[] levels = { 0f, 3f, 6f };
         var ais = race.vehicles.OfType<DriverAI>().ToList();
         for (int i = 0; i < ais.Count; i++)

@@ -8,6 +8,14 @@ public static class Application
     public static string ProductName => "Ridgerunner";
     public static string Platform { get; set; } = DefaultPlatform;
     public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>
+    /// Set by a headless tool whose runs nobody sees (a benchmark racing many races): work that only feeds the
+    /// picture is skipped — the UI is neither laid out nor drawn, particle systems do not move their particles, cars
+    /// do not steer their dust and smoke. Nothing a behaviour decides on depends on that work; sound still moves on,
+    /// since routines wait for voices to end. A reset clears it.
+    /// </summary>
+    public static bool Unwatched { get; set; }
     public static bool QuitRequested { get; private set; }
     public static int TargetFrameRate { get; set; } = -1;
     public static bool RunInBackground { get; set; } = true;
@@ -39,6 +47,7 @@ public static class Application
         Version = DefaultVersion;
         Platform = DefaultPlatform;
         IsHeadless = true;
+        Unwatched = false;
         TargetFrameRate = -1;
         RunInBackground = true;
         PersistentDataPath = DefaultDataPath();

@@ -63,21 +63,35 @@ public static class EngineLoop
             Time.BeginFrame(realDeltaSeconds);
             RunFixedSteps();
 
+            long t = StepProfile.Begin();
             EarlyUpdate?.Invoke();
+            StepProfile.End(StepSection.Early, t);
+            t = StepProfile.Begin();
             World.RunStarts();
+            StepProfile.End(StepSection.Starts, t);
             World.RunUpdate();
+            t = StepProfile.Begin();
             Coroutines.ResumeFrame();
             Invoker.Process();
             World.ProcessTimedDestroys();
             SceneManager.StepAsyncLoads();
+            StepProfile.End(StepSection.Routines, t);
+            t = StepProfile.Begin();
             AfterUpdate?.Invoke();
+            StepProfile.End(StepSection.AfterUpdate, t);
             World.RunLateUpdate();
+            t = StepProfile.Begin();
             AfterLateUpdate?.Invoke();
+            StepProfile.End(StepSection.AfterLateUpdate, t);
 
+            t = StepProfile.Begin();
             Render?.Invoke();
+            StepProfile.End(StepSection.Render, t);
+            t = StepProfile.Begin();
             Coroutines.ResumeEndOfFrame();
             EndOfFrame?.Invoke();
             World.FlushDestroyQueue();
+            StepProfile.End(StepSection.EndOfFrame, t);
         }
         finally
         {
@@ -114,16 +128,24 @@ public static class EngineLoop
         try
         {
             Time.AdvanceFixed();
+            long t = StepProfile.Begin();
             World.RunStarts();
+            StepProfile.End(StepSection.Starts, t);
+            t = StepProfile.Begin();
             BeforeFixedUpdate?.Invoke();
+            StepProfile.End(StepSection.FixedUpdate, t);
             World.RunFixedUpdate();
+            t = StepProfile.Begin();
             PhysicsStep?.Invoke(step);
+            StepProfile.End(StepSection.Physics, t);
         }
         finally
         {
             Time.InFixedTimeStep = false;
         }
+        long r = StepProfile.Begin();
         Coroutines.ResumeAfterFixedStep();
+        StepProfile.End(StepSection.FixedRoutines, r);
     }
 
     /// <summary>Runs n frames of dt real seconds each.</summary>

@@ -46,6 +46,11 @@ public sealed unsafe class RaylibBackend : IBackend
     public readonly record struct FramePhases(double UpdateMs, double DrawMs, double SwapMs);
 
     public FramePhases LastPhases { get; private set; }
+
+    /// <summary>With RR_PASSES=1 (2: by object too), what sending each part of the last frame took, in milliseconds; empty otherwise.</summary>
+    public IReadOnlyDictionary<string, double> LastPassTimes => renderer?.LastPassTimes ?? EmptyPasses;
+
+    private static readonly IReadOnlyDictionary<string, double> EmptyPasses = new Dictionary<string, double>();
     private double drawMs;
 
     public int Run(RunOptions options)
@@ -73,7 +78,7 @@ public sealed unsafe class RaylibBackend : IBackend
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
             TextMetrics.BoldMeasurer = fonts.MeasureBold;
-            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque };
+            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque, TimePasses = Environment.GetEnvironmentVariable("RR_PASSES") is "1" or "2", DetailedPasses = Environment.GetEnvironmentVariable("RR_PASSES") == "2" };
             graphics = new RaylibGraphics();
             Graphics.Device = graphics;
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);

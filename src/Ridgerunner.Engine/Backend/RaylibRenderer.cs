@@ -73,6 +73,37 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
 
     public RaylibGpuCache Gpu => gpu;
 
+    /// <summary>
+    /// When set, each frame notes how long sending each part of it took (by renderer kind and what it belongs
+    /// to), in the drawing thread's processor time: on a software rasteriser that is where the vertex work goes.
+    /// </summary>
+    public bool TimePasses { get; set; }
+
+    /// <summary>The last frame's times by part, in milliseconds (empty unless <see cref="TimePasses"/>).</summary>
+    public IReadOnlyDictionary<string, double> LastPassTimes => lastPasses;
+
+    private Dictionary<string, double> passes = new(StringComparer.Ordinal), lastPasses = new(StringComparer.Ordinal);
+
+    /// <summary>With <see cref="TimePasses"/>, names each mesh's object too.</summary>
+    public bool DetailedPasses { get; set; }
+
+    // The thread's processor time: on a machine busy with other work, the wall clock would mostly time the waits.
+    private double PassStart() => TimePasses ? ThreadClock.NowMs() : 0;
+
+    private void Charge(string key, double start)
+    {
+        if (!TimePasses) return;
+        passes[key] = passes.GetValueOrDefault(key) + (ThreadClock.NowMs() - start);
+    }
+
+    private string MeshKey(MeshRenderer r, EngineMaterial? m)
+    {
+        var root = r.Transform.Root.GameObject.Name;
+        int cut = root.Length;
+        while (cut > 0 && (char.IsDigit(root[cut - 1]) || root[cut - 1] is ' ' or '_' or '(' or ')')) cut--;
+        return "mesh " + root[..cut] + "/" + (m?.Shader ?? "Lit") + (DetailedPasses ? "/" + r.GameObject.Name : "");
+    }
+
     /// <summary>Draws one frame: the cameras, then the 2D commands. Call between BeginDrawing and EndDrawing.</summary>
     public void DrawFrame(IReadOnlyList<Draw2DCommand> commands)
     {
@@ -99,8 +130,16 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
         }
         camera = null;
+        double start = PassStart();
         overlay.Draw(commands, gpu);
+        Rlgl.DrawRenderBatchActive();
+        Charge("overlay", start);
         gpu.EndFrame();
+        if (TimePasses)
+        {
+            (lastPasses, passes) = (passes, lastPasses);
+            passes.Clear();
+        }
     }
 
     // The camera image its effects start from: the size of the window, remade when the window changes size.
@@ -139,7 +178,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
         }
+        double start = PassStart();
         Graphics.RunImageEffects(effects, cameraImage, null);
+        Charge("effects", start);
         Rlgl.EnableDepthTest();
     }
 
@@ -262,7 +303,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 transparent.Add((r, Vector3.DistanceSquared(cameraPosition, l2w.Translation)));
                 continue;
             }
+            double start = PassStart();
             DrawMesh(mesh, m ?? DefaultMaterial, l2w);
+            if (TimePasses) Charge(MeshKey(r, m), start);
         }
 
         customSorted.Clear();
@@ -272,17 +315,34 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         int k = 0;
         for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
         {
+            double start = PassStart();
             DrawCustom(customSorted[k], cam);
+            if (TimePasses) Charge("custom " + customSorted[k].GetType().Name, start);
             // The ground (every terrain shares a queue) goes to the rasteriser before the scenery is sent.
             bool lastOfQueue = k + 1 >= customSorted.Count || customSorted[k + 1].RenderQueue != customSorted[k].RenderQueue;
-            if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue) Flush();
+            if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue)
+            {
+                start = PassStart();
+                Flush();
+                Charge("flush", start);
+            }
         }
 
         transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, _) in transparent)
-            if (r.Mesh is { } mesh) DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
+        {
+            if (r.Mesh is not { } mesh) continue;
+            double start = PassStart();
+            DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
+            if (TimePasses) Charge(MeshKey(r, r.Material), start);
+        }
 
-        for (; k < customSorted.Count; k++) DrawCustom(customSorted[k], cam);
+        for (; k < customSorted.Count; k++)
+        {
+            double start = PassStart();
+            DrawCustom(customSorted[k], cam);
+            if (TimePasses) Charge("custom " + customSorted[k].GetType().Name, start);
+        }
     }
 
     /// <summary>
@@ -443,6 +503,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (camera is null || localToWorld.Length == 0) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
+        double start = PassStart();
         if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
         for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = ViewMath.ToRaylib(localToWorld[i]);
         ReleaseRun();
@@ -459,6 +520,15 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 foreach (var part in parts) Raylib.DrawMeshInstanced(part, material, p, localToWorld.Length);
         }
         Finish(mat);
+        // Within its renderer's time: which meshes it went to.
+        if (TimePasses)
+        {
+            Charge("  of which " + mesh.Name, start);
+            int verts = 0;
+            foreach (var part in parts) verts += part.VertexCount;
+            passes["vertices " + mesh.Name] = passes.GetValueOrDefault("vertices " + mesh.Name) + verts * localToWorld.Length;
+            passes["instances " + mesh.Name] = passes.GetValueOrDefault("instances " + mesh.Name) + localToWorld.Length;
+        }
     }
 
     public void DrawLine(Vector3 from, Vector3 to, EngineColor color)

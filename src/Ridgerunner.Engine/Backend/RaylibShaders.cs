@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
         bool isSoftDot = softDot && key == ShaderSources.Particles;
         int variant = isTerrain ? terrain.Key : isSoftDot ? 1 : 0;
         if (programs.TryGetValue((key, instanced, variant), out var p)) return p;
-        var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain))
+        var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain), VertexLit: true)
             : isSoftDot ? new ShaderSources.Entry(ShaderSources.ParticlesSoftDotFragment)
             : ShaderSources.Find(key);
         if (entry is null)
@@ -53,6 +53,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
     {
         string vs = instanced ? ShaderSources.InstancedVertex : entry.Vertex ?? ShaderSources.StandardVertex;
         if (entry.Faceted) vs = ShaderSources.FacetedVertex(vs);
+        if (entry.VertexLit) vs = ShaderSources.VertexLitVertex(vs);
         Compiles++;
         var shader = Raylib.LoadShaderFromMemory(vs, entry.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())

@@ -36,8 +36,11 @@ public static class ShaderSources
     public const string TerrainBaseBaked = ShaderNames.TerrainBaseBaked;
     public const string TerrainLayers = ShaderNames.TerrainLayers;
 
-    /// <summary>A shader's sources; a faceted one passes the normal and colour unblended from each triangle's last corner.</summary>
-    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false);
+    /// <summary>
+    /// A shader's sources; a faceted one passes the normal and colour unblended from each triangle's last corner,
+    /// a vertex-lit one gets its light and fog worked out at the corners (<see cref="VertexLitVertex"/>).
+    /// </summary>
+    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false, bool VertexLit = false);
 
     [KeptAcrossResets("shader texts the game registers once at start-up")]
     private static readonly Dictionary<string, Entry> Custom = new(StringComparer.Ordinal);
@@ -69,10 +72,10 @@ public static class ShaderSources
             case Lit: return new Entry(LitFragment);
             case Unlit: return new Entry(UnlitFragment);
             case LitFaceted: return new Entry(LitFacetedFragment, Faceted: true);
-            case Terrain: return new Entry(TerrainFragment);
+            case Terrain: return new Entry(TerrainFragment, VertexLit: true);
             case Particles: return new Entry(UnlitFragment);
-            case TerrainBase: return new Entry(TerrainBaseFragment);
-            case TerrainBaseBaked: return new Entry(TerrainBaseBakedFragment);
+            case TerrainBase: return new Entry(TerrainBaseFragment, VertexLit: true);
+            case TerrainBaseBaked: return new Entry(TerrainBaseBakedFragment, VertexLit: true);
         }
         return Custom.TryGetValue(name, out var e) ? e : null;
     }
@@ -124,6 +127,45 @@ public static class ShaderSources
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * world;
         }
+        """;
+
+    /// <summary>
+    /// A vertex shader that also works out the sun and sky light (<c>fragLight</c>) and the fog's share
+    /// (<c>fragFog</c>) at each corner, for fragment shaders that only blend them. The ground is dense where it is
+    /// near and its normals change slowly, so the picture is the same as lighting every pixel, and a software
+    /// rasteriser is spared most of its per-pixel arithmetic (on the terrain that was as much as its textures).
+    /// </summary>
+    public static string VertexLitVertex(string vertex) => vertex
+        .Replace("out vec4 fragColor;", VertexLightDeclarations, StringComparison.Ordinal)
+        .Replace("    gl_Position =", VertexLightBody + "    gl_Position =", StringComparison.Ordinal);
+
+    private const string VertexLightDeclarations = """
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        """;
+
+    // The same light as directLight and the same fog as applyFog below, from the corner's unit normal.
+    private const string VertexLightBody = """
+            float sky = mix(0.7, 1.0, fragNormal.y * 0.5 + 0.5);
+            fragLight = ambient * sky + lightColor * max(dot(fragNormal, -lightDir), 0.0);
+            fragFog = fogOn < 0.5 ? 0.0
+                : clamp((distance(fragPosition, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+
+        """;
+
+    // What a fragment shader of a vertex-lit program reads besides the common inputs.
+    private const string VertexLit = """
+
+        in vec3 fragLight;
+        in float fragFog;
+        vec3 vertexFog(vec3 c) { return mix(c, fogColor, fragFog); }
         """;
 
     // Shared lighting and fog. Front faces wind clockwise in the engine, which GL reports as back-facing
@@ -221,22 +263,23 @@ public static class ShaderSources
         }
         """;
 
-    public const string TerrainBaseFragment = Common + """
+    // The far ground (vertex-lit): the base map lit by the sun, or with its light baked in.
+    public const string TerrainBaseFragment = Common + VertexLit + """
 
         uniform sampler2D texture0;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb * colDiffuse.rgb;
-            finalColor = vec4(applyFog(c * directLight(surfaceNormal())), 1.0);
+            finalColor = vec4(vertexFog(c * fragLight), 1.0);
         }
         """;
 
-    public const string TerrainBaseBakedFragment = Common + """
+    public const string TerrainBaseBakedFragment = Common + VertexLit + """
 
         uniform sampler2D texture0;
         void main()
         {
-            finalColor = vec4(applyFog(texture(texture0, fragTexCoord).rgb * colDiffuse.rgb), 1.0);
+            finalColor = vec4(vertexFog(texture(texture0, fragTexCoord).rgb * colDiffuse.rgb), 1.0);
         }
         """;
 
@@ -248,11 +291,12 @@ public static class ShaderSources
     /// control map or the vertex colours, layers whose weight is zero wherever it draws are left out, a layer
     /// without a texture counts as white (as an unbound texture reads), a single layer needs no weights at all,
     /// and the lightmap, when there is one, replaces the sun. Each variant draws the same picture as
-    /// <see cref="TerrainFragment"/> would for the same weights.
+    /// <see cref="TerrainFragment"/> would for the same weights. The sun and the fog come from the corners
+    /// (a vertex-lit program).
     /// </summary>
     public static string TerrainFragmentFor(TerrainVariant v)
     {
-        var sb = new System.Text.StringBuilder(Common);
+        var sb = new System.Text.StringBuilder(Common).Append(VertexLit);
         sb.Append("""
 
             uniform sampler2D texture0;
@@ -289,9 +333,9 @@ public static class ShaderSources
         // Vertex colours tint the ground, unless they carry the weights.
         sb.Append(v.VertexWeights ? "    c *= colDiffuse.rgb;\n" : "    c *= colDiffuse.rgb * fragColor.rgb;\n");
         sb.Append(v.Lightmap
-            ? "    vec3 light = useLightmap > 0.5 ? texture(texture5, fragTexCoord).rgb : directLight(surfaceNormal());\n"
-            : "    vec3 light = directLight(surfaceNormal());\n");
-        sb.Append("    finalColor = vec4(applyFog(c * light), 1.0);\n}\n");
+            ? "    vec3 light = useLightmap > 0.5 ? texture(texture5, fragTexCoord).rgb : fragLight;\n"
+            : "    vec3 light = fragLight;\n");
+        sb.Append("    finalColor = vec4(vertexFog(c * light), 1.0);\n}\n");
         return sb.ToString();
     }
 }

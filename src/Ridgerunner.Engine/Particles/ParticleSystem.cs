@@ -172,7 +172,10 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         rng = new Rng(Seed);
     }
 
-    protected override void Update() => Simulate(Ridgerunner.Engine.Time.DeltaTime);
+    protected override void Update()
+    {
+        if (!Application.Unwatched) Simulate(Ridgerunner.Engine.Time.DeltaTime);
+    }
 
     /// <summary>One step of the simulation: ageing, motion, then emission for this step.</summary>
     internal void Simulate(float dt)

@@ -366,6 +366,7 @@ internal sealed class PhysicsWorld
 
         Triggers.BeginStep(stepIndex);
         Contacts.BeginStep();
+        long solver = StepProfile.Begin();
         try
         {
             Jitter.Step(dt, multiThread: false);
@@ -379,13 +380,16 @@ internal sealed class PhysicsWorld
             foreach (var rb in Bodies)
                 if (IsAwakeDynamic(rb))
                     foreach (var f in fields) TerrainGuard.AfterStep(rb, f, Layers);
+        StepProfile.End(StepSection.PhysicsSolver, solver);
         foreach (var rb in Bodies) rb.AfterStep();
         foreach (var rb in Bodies) rb.MarkSynced();
 
+        long reports = StepProfile.Begin();
         Contacts.Collect(stepIndex);
         stepIndex++;
         Triggers.Dispatch();
         Contacts.Dispatch();
+        StepProfile.End(StepSection.PhysicsReports, reports);
     }
 
     private static bool IsAwakeDynamic(Rigidbody rb) => rb.body is { IsActive: true, MotionType: MotionType.Dynamic };

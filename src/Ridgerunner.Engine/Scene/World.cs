@@ -122,9 +122,9 @@ internal static class World
         }
     }
 
-    internal static void RunFixedUpdate() => FixedList.Run(static c => c.CallFixedUpdate(), "FixedUpdate");
-    internal static void RunUpdate() => UpdateList.Run(static c => c.CallUpdate(), "Update");
-    internal static void RunLateUpdate() => LateList.Run(static c => c.CallLateUpdate(), "LateUpdate");
+    internal static void RunFixedUpdate() => FixedList.Run(static c => c.CallFixedUpdate(), "FixedUpdate", StepSection.FixedUpdate);
+    internal static void RunUpdate() => UpdateList.Run(static c => c.CallUpdate(), "Update", StepSection.Update);
+    internal static void RunLateUpdate() => LateList.Run(static c => c.CallLateUpdate(), "LateUpdate", StepSection.LateUpdate);
 
     internal static int ActiveUpdateCount => UpdateList.Count;
 
@@ -435,8 +435,9 @@ internal static class World
 
         public void Clear() => items.Clear();
 
-        public void Run(Action<Component> call, string phase)
+        public void Run(Action<Component> call, string phase, StepSection section)
         {
+            long whole = StepProfile.Begin();
             int n = items.Count;
             if (buffer.Length < n) buffer = new Component[Math.Max(n, buffer.Length * 2)];
             items.CopyTo(buffer);
@@ -445,8 +446,11 @@ internal static class World
                 var c = buffer[i];
                 buffer[i] = null!;
                 if (!c.enabledState || c.destroyed || !c.started) continue;
+                long t = StepProfile.Begin();
                 try { call(c); } catch (Exception e) { ReportException(e, c, phase); }
+                StepProfile.EndBehaviour(c.GetType(), section, t);
             }
+            StepProfile.End(section, whole);
         }
     }
 }

@@ -41,7 +41,7 @@ internal static class UiSystem
 
     private static void EarlyUpdate()
     {
-        Layout();
+        if (!Application.Unwatched) Layout();
         EventSystem.ProcessFrame();
     }
 
@@ -54,7 +54,7 @@ internal static class UiSystem
 
     private static void AfterLateUpdate()
     {
-        if (!DrawsOverlay) return;
+        if (!DrawsOverlay || Application.Unwatched) return;
         Layout();
         Draw(Overlay.Current);
     }

@@ -108,7 +108,8 @@ public sealed class CarEffects : Component
         car.UpdateWheelGraphics(dt);
         car.UpdateExhaust(dt);
         car.UpdateSounds(dt);
-        car.UpdateWheelParticles(dt);
+        // Dust and spray only feed the picture: a run nobody watches leaves them be.
+        if (!Application.Unwatched) car.UpdateWheelParticles(dt);
     }
 
     protected override void OnDestroy()

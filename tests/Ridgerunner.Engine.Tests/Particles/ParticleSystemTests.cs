@@ -77,6 +77,26 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void ARunNobodyWatchesLeavesParticlesWhereTheyAreUntilItIsWatchedAgain()
+    {
+        var ps = NewSystem(p => { p.RateOverTime = 30f; p.StartSpeed = 4f; });
+        ps.Emit(5);
+        var before = ps.Particles.ToArray();
+        Application.Unwatched = true;
+        EngineLoop.RunFor(0.5f, Dt);
+        Assert.Equal(before, ps.Particles.ToArray());
+
+        Application.Unwatched = false;
+        EngineLoop.RunFor(0.5f, Dt);
+        Assert.InRange(ps.ParticleCount, 5 + 14, 5 + 16);
+        Assert.NotEqual(before[0].Position, ps.Particles[0].Position);
+
+        Application.Unwatched = true;
+        EngineLoop.Reset();
+        Assert.False(Application.Unwatched);
+    }
+
+    [Fact]
     public void ParticlesDieAtTheEndOfTheirLifetimeAndTheSystemStopsRunning()
     {
         var ps = NewSystem(p => p.StartLifetime = 0.5f);

@@ -246,6 +246,21 @@ public class DrawingTests : UiTest
     }
 
     [Fact]
+    public void ARunNobodyWatchesNeitherLaysOutNorDrawsTheUi()
+    {
+        var button = MakeButton("Go", new Vector2(100, 0));
+        Application.Unwatched = true;
+        Ui.Frame();
+        Assert.Empty(Overlay.LastFrame);
+        Assert.Empty(UiSystem.HitCandidates);
+
+        Application.Unwatched = false;
+        Ui.Frame();
+        Assert.NotEmpty(Overlay.LastFrame);
+        Assert.NotEmpty(UiSystem.HitCandidates);
+    }
+
+    [Fact]
     public void CanvasesDrawInSortOrderAndDisabledOnesNotAtAll()
     {
         var top = UiFactory.CreateCanvas("Top", sortOrder: 5);

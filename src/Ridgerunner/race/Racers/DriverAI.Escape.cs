@@ -11,8 +11,11 @@ public partial class DriverAI
 {
     /// <summary>Metres a car must move (horizontally) away from a spot before it counts as moving on.</summary>
     public const float StallRadius = 3f;
-    /// <summary>Metres along the track a racing car must gain before it counts as getting on.</summary>
-    public const float StallTrackGain = 3f;
+    /// <summary>
+    /// Share of a lap a racing car must gain along the track before it counts as getting on (the standings' own unit:
+    /// a metre or two on a short track, ten on a long one).
+    /// </summary>
+    public const float StallTrackGain = 0.004f;
     /// <summary>Seconds stalled after which spline driving hands over to free driving (a detour planned round it).</summary>
     public const float LeaveSplineAfter = 4f;
     /// <summary>Seconds stalled after which free driving climbs at full throttle (a weak driver's part throttle will
@@ -26,14 +29,11 @@ public partial class DriverAI
     public const float RecoverAhead = 8f;
     /// <summary>Metres before its next checkpoint, at the most, at which a recovered car is put down on the track.</summary>
     public const float TargetMargin = 4f;
-    /// <summary>Metres of travel that end a climb.</summary>
-    public const float ClimbMetres = 5f;
 
     private Vector3 stallAnchor;
     private float stallAnchorAt = -1f, stallTrackMark, stallTrackAt, stallTrackParam;
     private float stallClock;
-    private bool climbing, reversedThisStall, stallTrackCounted;
-    private Vector3 climbFrom;
+    private bool reversedThisStall, stallTrackCounted;
 
     /// <summary>Seconds the car has been stalled: on one spot, or racing on a track without gaining along it.</summary>
     public float StalledFor => stallAnchorAt < 0f ? 0f : MathF.Max(stallClock - stallAnchorAt, TrackStalled ? stallClock - stallTrackAt : 0f);
@@ -45,7 +45,6 @@ public partial class DriverAI
     private void ResetStall()
     {
         stallAnchorAt = -1f;
-        climbing = false;
         reversedThisStall = false;
     }
 
@@ -54,8 +53,8 @@ public partial class DriverAI
     {
         stallClock += dt;
         var racer = Racer;
-        // The racer's own count of the track covered (only on the track, as the standings count it), in metres.
-        float gain = racer.distancetraveled * (spline.Alive() ? spline!.Length : 0f);
+        // The racer's own count of the track covered (only on the track, as the standings count it), in laps.
+        float gain = racer.distancetraveled;
         if (stallAnchorAt < 0f)
         {
             stallAnchor = pos;
@@ -82,17 +81,19 @@ public partial class DriverAI
             stallTrackAt = stallClock;
             stallTrackParam = NearestParameter(pos);
         }
-        else if (gain < stallTrackMark - 50f) stallTrackMark = gain;   // a new lap count or a restart: measure from here
-        if (moved && (!TrackStalled || gained))
-        {
-            climbing = false;
-            reversedThisStall = false;
-        }
+        else if (gain < stallTrackMark - 0.1f) stallTrackMark = gain;   // a new count or a restart: measure from here
+        if (moved && (!TrackStalled || gained)) reversedThisStall = false;
     }
 
     /// <summary>
-    /// The escape steps of free driving for this frame, on the throttle already chosen: climbing at full throttle,
-    /// then one reversal, then the car put back onto its course (answers true then: the frame's driving is done).
+    /// Full throttle while stalled (a weak driver's part throttle will not take it up a bank, full throttle may),
+    /// except while reversing out.
+    /// </summary>
+    private bool Climbing => StalledFor >= ClimbAfter && !backward;
+
+    /// <summary>
+    /// The escape steps of free driving for this frame: one reversal once stalled for a while (the climb is
+    /// <see cref="Climbing"/>), then the car put back onto its course (answers true then: the frame's driving is done).
     /// </summary>
     private bool Escape(Vector3 pos)
     {
@@ -105,17 +106,10 @@ public partial class DriverAI
         if (stalled >= ReverseAfter && !reversedThisStall)
         {
             reversedThisStall = true;
-            climbing = false;
             backward = true;
             backward_from = pos;
             timer = 0f;
         }
-        else if (stalled >= ClimbAfter && !climbing && !backward && !reversedThisStall)
-        {
-            climbing = true;
-            climbFrom = pos;
-        }
-        if (climbing && HorizontalSq(pos, climbFrom) > ClimbMetres * ClimbMetres) climbing = false;
         return false;
     }
 

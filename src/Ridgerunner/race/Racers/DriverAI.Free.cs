@@ -180,7 +180,7 @@ public partial class DriverAI
                 // Only for the end of the path: a corner on the way is passed by, the target has to be reached.
                 if (!backward && way_point_idx == navpoints.Count - 1 && InsideTurningCircle(along, lat, vf))
                     THR = vf > TurnBrakeSpeed ? -param2 : param2;
-                if (climbing && THR > 0f) THR = 1f;
+                if (Climbing && THR > 0f) THR = 1f;
                 float thr = THR, str = STR;
                 if (OpponentAction(ref thr, ref str))
                 {
@@ -238,7 +238,7 @@ public partial class DriverAI
             STR = -Mathx.Sign(lat);
             return;
         }
-        THR = climbing ? 1f : param2;
+        THR = Climbing ? 1f : param2;
         STR = along < 0f ? Mathx.Sign(lat) : SteerTowards(along, lat);
     }
 

@@ -209,7 +209,7 @@ public static class RaceMatrixBench
         public bool Stuck, Lost;
         public float MaxStuck, MaxStuckUntil;
         public Vector3 MaxStuckAt;
-        public int Targets;
+        public int Targets, CountingFrames;
         public Transform? LastTarget;
         public float FinishedAt = -1f, FinishedProgress;
     }
@@ -441,7 +441,11 @@ public static class RaceMatrixBench
             w.Anchor = p;
             w.AnchorAt = now;
         }
-        if (!trackMode || c.DistanceTraveled - w.Progress >= StuckProgress)
+        // Progress counts from the first figure the racer publishes: an A-to-B grid stands before the start, so until
+        // then (and in the frame that publishes it) the figure says nothing about how far the car got.
+        bool counting = c.race_initialized && w.CountingFrames++ >= 2;
+        if (!c.race_initialized) w.CountingFrames = 0;
+        if (!trackMode || !counting || c.DistanceTraveled - w.Progress >= StuckProgress)
         {
             w.Progress = c.DistanceTraveled;
             w.ProgressAt = now;

@@ -13,9 +13,9 @@ public partial class DriverAI
     public const float StallRadius = 3f;
     /// <summary>
     /// Share of a lap a racing car must gain along the track before it counts as getting on (the standings' own unit:
-    /// a metre or two on a short track, ten on a long one).
+    /// a few metres on a short track, a dozen on a long one).
     /// </summary>
-    public const float StallTrackGain = 0.004f;
+    public const float StallTrackGain = 0.005f;
     /// <summary>Seconds stalled after which spline driving hands over to free driving (a detour planned round it).</summary>
     public const float LeaveSplineAfter = 4f;
     /// <summary>Seconds stalled after which free driving climbs at full throttle (a weak driver's part throttle will
@@ -152,7 +152,8 @@ public partial class DriverAI
             // Never behind the furthest point the car had got to: one that rolled back down a climb goes on from there.
             float near = spline.GetNearestParameter(pos);
             if (TrackStalled && stallAnchorAt >= 0f && TrackGain(stallTrackParam, near, spline.Length) < 0f) near = stallTrackParam;
-            float ahead = RecoverAhead;
+            // At least as far on as counts as getting on, so the car is not put down still stalled.
+            float ahead = MathF.Max(RecoverAhead, StallTrackGain * spline.Length);
             // Never past the checkpoint it is heading for: it must still drive through it.
             if (racer.Target.Alive())
             {

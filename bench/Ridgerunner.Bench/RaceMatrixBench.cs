@@ -56,6 +56,9 @@ public static class RaceMatrixBench
         public double WallSeconds;
         /// <summary>Processor time the racing thread spent on the race (on a shared machine, steadier than the wall clock).</summary>
         public double CpuSeconds;
+        /// <summary>Bytes the racing thread allocated and collections run while the race ran (--profile prints them).</summary>
+        public long AllocatedBytes;
+        public int Collections;
         public bool Finished;
         public string Why = "";
         public int StuckCars, LostCars, Exceptions, NonNumbers, Rescues, Replans;
@@ -141,6 +144,8 @@ public static class RaceMatrixBench
         }
         Console.WriteLine($"race-matrix.step.sections_ms: {total.ToString("F3", inv)} ms/s");
         Console.WriteLine($"race-matrix.step.frame_ms: {(all.Sum(o => o.WallSeconds) * 1000.0 / sim).ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.allocated_kb: {(all.Sum(o => o.AllocatedBytes) / 1024.0 / sim).ToString("F1", inv)} KB/s");
+        Console.WriteLine($"race-matrix.step.collections: {(all.Sum(o => o.Collections) / sim).ToString("F3", inv)} per s");
         foreach (var (type, section, ms) in StepProfile.Behaviours().Take(20))
             Console.WriteLine($"race-matrix.step.{section}.{type.Name}_ms: {(ms / sim).ToString("F3", inv)} ms/s");
     }
@@ -270,6 +275,8 @@ public static class RaceMatrixBench
         bool trackMode = Driver.IsRaceMode(cell.Mode);
         var sw = Stopwatch.StartNew();
         double cpuStart = ThreadCpu.Seconds();
+        long allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+        int gcStart = GC.CollectionCount(0);
         float racingFor = 0f;
         int nonFiniteBefore = DriverAI.NonFiniteInputs;
         // RACE_MATRIX_TRACE=<car name> prints that car's state every second, to see why a race failed.
@@ -321,6 +328,8 @@ public static class RaceMatrixBench
         }
         o.WallSeconds = sw.Elapsed.TotalSeconds;
         o.CpuSeconds = ThreadCpu.Seconds() - cpuStart;
+        o.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
+        o.Collections = GC.CollectionCount(0) - gcStart;
         o.SimSeconds = racingFor;
         o.Digest = digest;
         o.Exceptions += CountExceptions(logs);

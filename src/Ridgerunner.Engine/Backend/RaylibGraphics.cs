@@ -15,6 +15,8 @@ namespace Ridgerunner.Engine.Backend;
 /// it: the same picture, but both are the simple textured fills a software rasteriser has fast paths for, where
 /// the combine shader at full screen is one of the costliest things in the frame (RR_BLOOM_COMBINE=shader keeps
 /// the shader, to compare).
+/// A camera's image is the window itself (<see cref="RenderTarget.IsScreen"/>): what reads it reads a copy a
+/// quarter of its size, taken once a frame by one filtered framebuffer blit, whose cost is the size it writes.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 {
@@ -24,6 +26,21 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private static readonly bool combineByShader = Environment.GetEnvironmentVariable("RR_BLOOM_COMBINE") == "shader";
     private delegate* unmanaged<void> glFinish;
     private bool finishLooked;
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const uint GlDrawFramebufferBinding = 0x8CA6, GlReadFramebufferBinding = 0x8CAA, GlSamples = 0x80A9;
+    private const uint GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlLinear = 0x2601;
+    private delegate* unmanaged<uint, uint, void> glBindFramebuffer;
+    private delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    private delegate* unmanaged<uint, int*, void> glGetIntegerv;
+    private bool blitLooked, screenMultisampled;
+
+    // Read-backs of the screen, kept for the process: the small copy, and only where an effect needs every pixel
+    // or the window is multisampled, one the size of the window.
+    private RenderTexture2D? screenCopy;
+    private int screenCopyFrame = -1;
+    private RenderTexture2D? screenWhole;
+    private int screenWholeFrame = -1;
 
     private static RenderTexture2D Native(RenderTarget t) => (RenderTexture2D)t.NativeHandle!;
 
@@ -55,18 +72,24 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass)
     {
+        if (destination is { IsScreen: true }) destination = null;
+        // The screen onto itself: a copy is already there, so only what is added over it is drawn.
+        bool inPlace = source is { IsScreen: true } && destination is null;
         if (pass == 3 && material.Shader == ShaderNames.Bloom && !combineByShader && AddsGlowOnly(material, out float strength) &&
             material.Targets.TryGetValue("_BlurTex", out var glow) && glow.NativeHandle is RenderTexture2D)
         {
-            Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f);
+            if (!inPlace) Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f);
             if (strength > 0f) Fill(glow, destination, Program(ShaderNames.Unlit, ScaledPass), BlendMode.Additive, strength);
             return;
         }
+        if (inPlace && material.Shader == ShaderNames.Unlit && pass == 0) return;
         var shader = Program(material.Shader, pass);
+        // Read-backs first: they bind framebuffers of their own.
+        uint tex = SourceTexture(source, destination);
+        PrepareScreenUniforms(material);
         Begin(destination, additive: false);
         if (shader is { } s) Raylib.BeginShaderMode(s);
         if (shader is { } s2) SetUniforms(s2, material);
-        uint tex = source?.NativeHandle is RenderTexture2D rt ? rt.Texture.Id : Rlgl.GetTextureIdDefault();
         Quad(tex, -1, -1, 1, 1);
         Rlgl.DrawRenderBatchActive();
         if (shader is not null) Raylib.EndShaderMode();
@@ -93,10 +116,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>A full-screen fill of a texture through a program: replacing what is there (no blend) or blended.</summary>
     private void Fill(RenderTarget? source, RenderTarget? destination, Shader? shader, BlendMode? blend, float scale)
     {
+        uint tex = SourceTexture(source, destination);
         Begin(destination, additive: blend == BlendMode.Additive);
         if (blend is null) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (shader is { } s) Raylib.BeginShaderMode(s);
-        uint tex = source?.NativeHandle is RenderTexture2D rt ? rt.Texture.Id : Rlgl.GetTextureIdDefault();
         Quad(tex, -1, -1, 1, 1, scale);
         Rlgl.DrawRenderBatchActive();
         if (shader is not null) Raylib.EndShaderMode();
@@ -108,6 +131,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         var shader = Program(material.Shader, pass);
         if (shader is null) return;
+        PrepareScreenUniforms(material);
         Begin(current, additive: true);
         Raylib.BeginShaderMode(shader.Value);
         SetUniforms(shader.Value, material);
@@ -194,7 +218,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void SetUniforms(Shader shader, Material material)
+    private void SetUniforms(Shader shader, Material material)
     {
         foreach (var (name, value) in material.Floats)
         {
@@ -209,8 +233,133 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var (name, target) in material.Targets)
         {
             int loc = Raylib.GetShaderLocation(shader, name);
-            if (loc >= 0 && target.NativeHandle is RenderTexture2D rt) Raylib.SetShaderValueTexture(shader, loc, rt.Texture);
+            if (loc < 0) continue;
+            if (target.NativeHandle is RenderTexture2D rt) Raylib.SetShaderValueTexture(shader, loc, rt.Texture);
+            else if (target.IsScreen && screenCopy is { } copy) Raylib.SetShaderValueTexture(shader, loc, copy.Texture);
         }
+    }
+
+    /// <summary>A screen image bound to a material is read through its small copy: taken now if this frame has none.</summary>
+    private void PrepareScreenUniforms(Material material)
+    {
+        foreach (var target in material.Targets.Values)
+            if (target.IsScreen) ScreenCopy(target);
+    }
+
+    /// <summary>
+    /// The texture a pass samples for source: a target's own, or for the screen a read-back: the small copy when
+    /// the pass writes a target of at most a quarter of the screen's pixels, else the whole screen.
+    /// </summary>
+    private uint SourceTexture(RenderTarget? source, RenderTarget? destination)
+    {
+        if (source?.NativeHandle is RenderTexture2D rt) return rt.Texture.Id;
+        if (source is not { IsScreen: true }) return Rlgl.GetTextureIdDefault();
+        return ReadsSmallCopy(source.Width, source.Height, destination) ? ScreenCopy(source).Texture.Id : ScreenWhole(source).Texture.Id;
+    }
+
+    /// <summary>Whether a pass from a w × h screen into destination can read the screen's small copy.</summary>
+    internal static bool ReadsSmallCopy(int w, int h, RenderTarget? destination) =>
+        destination is { IsScreen: false, NativeHandle: not null } && 4L * destination.Width * destination.Height <= (long)w * h;
+
+    /// <summary>The first step down from a w × h image: a quarter of each side, rounded up.</summary>
+    internal static (int W, int H) QuarterOf(int w, int h) => ((w + 3) / 4, (h + 3) / 4);
+
+    /// <summary>The quarter-size copy of the screen as it stood when this frame's first read-back was taken.</summary>
+    private RenderTexture2D ScreenCopy(RenderTarget screen)
+    {
+        var (qw, qh) = QuarterOf(screen.Width, screen.Height);
+        if (screenCopy is { } c && screenCopyFrame == screen.Frame && c.Texture.Width == qw && c.Texture.Height == qh) return c;
+        if (screenCopy is { } old && (old.Texture.Width != qw || old.Texture.Height != qh))
+        {
+            Raylib.UnloadRenderTexture(old);
+            screenCopy = null;
+        }
+        var copy = screenCopy ?? NewTarget(qw, qh);
+        screenCopy = copy;
+        screenCopyFrame = screen.Frame;
+        if (!LookUpBlit()) return copy;
+        uint from = screenMultisampled ? ScreenWhole(screen).Id : 0;
+        BlitFramebuffer(from, copy.Id, screen.Width, screen.Height, qw, qh, GlLinear);
+        return copy;
+    }
+
+    /// <summary>The whole screen read back at its own size (also how a multisampled window is resolved).</summary>
+    private RenderTexture2D ScreenWhole(RenderTarget screen)
+    {
+        if (screenWhole is { } wh && (wh.Texture.Width != screen.Width || wh.Texture.Height != screen.Height))
+        {
+            Raylib.UnloadRenderTexture(wh);
+            screenWhole = null;
+        }
+        if (screenWhole is null)
+        {
+            screenWhole = NewTarget(screen.Width, screen.Height);
+            screenWholeFrame = -1;
+        }
+        var whole = screenWhole.Value;
+        if (screenWholeFrame != screen.Frame && LookUpBlit())
+        {
+            screenWholeFrame = screen.Frame;
+            BlitFramebuffer(0, whole.Id, screen.Width, screen.Height, screen.Width, screen.Height, GlNearest);
+        }
+        return whole;
+    }
+
+    private static RenderTexture2D NewTarget(int w, int h)
+    {
+        // Loading a framebuffer leaves none bound: never while a pass has its target bound.
+        Rlgl.DrawRenderBatchActive();
+        var rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    /// <summary>
+    /// Whether the screen's image can be read back (framebuffer blits exist): then a camera with effects draws
+    /// straight onto the screen, else into an image of its own that the effects read.
+    /// </summary>
+    public bool ReadsScreen => LookUpBlit();
+
+    private bool LookUpBlit()
+    {
+        if (!blitLooked)
+        {
+            blitLooked = true;
+            glBindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlCalls.Find("glBindFramebuffer");
+            glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlCalls.Find("glBlitFramebuffer");
+            glGetIntegerv = (delegate* unmanaged<uint, int*, void>)GlCalls.Find("glGetIntegerv");
+            if (glBindFramebuffer == null || glBlitFramebuffer == null || glGetIntegerv == null)
+            {
+                glBlitFramebuffer = null;
+                Log.Warning("Image effect: no framebuffer blits; the screen's image is read by full-size passes");
+            }
+            else
+            {
+                // A multisampled window can only be read back at its own size: the small copies start from a resolve.
+                int drawn = 0, samples = 0;
+                glGetIntegerv(GlDrawFramebufferBinding, &drawn);
+                glBindFramebuffer(GlFramebuffer, 0);
+                glGetIntegerv(GlSamples, &samples);
+                glBindFramebuffer(GlFramebuffer, (uint)drawn);
+                screenMultisampled = samples > 1;
+            }
+        }
+        return glBlitFramebuffer != null;
+    }
+
+    /// <summary>Copies framebuffer from (0: the screen) into to, scaled, and puts back what was bound.</summary>
+    private void BlitFramebuffer(uint from, uint to, int sw, int sh, int dw, int dh, uint filter)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int read = 0, draw = 0;
+        glGetIntegerv(GlReadFramebufferBinding, &read);
+        glGetIntegerv(GlDrawFramebufferBinding, &draw);
+        glBindFramebuffer(GlReadFramebuffer, from);
+        glBindFramebuffer(GlDrawFramebuffer, to);
+        glBlitFramebuffer(0, 0, sw, sh, 0, 0, dw, dh, GlColorBufferBit, filter);
+        glBindFramebuffer(GlReadFramebuffer, (uint)read);
+        glBindFramebuffer(GlDrawFramebuffer, (uint)draw);
     }
 
     private Shader? Program(string name, int pass)
@@ -238,6 +387,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         programs.Clear();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
         textures.Clear();
+        if (screenCopy is { } copy) Raylib.UnloadRenderTexture(copy);
+        screenCopy = null;
+        if (screenWhole is { } whole) Raylib.UnloadRenderTexture(whole);
+        screenWhole = null;
     }
 }
 

@@ -146,19 +146,35 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private RenderTarget? cameraImage;
 
     /// <summary>
-    /// A camera with image effects draws into an off-screen image first; its effects then take that image to the
-    /// screen. Its after-render components run once its scene is drawn, on the image it drew into.
+    /// A camera with image effects draws straight onto the screen, as without them, and its effects take the
+    /// screen's image from there (reading back only the small copies they need); where the screen cannot be read
+    /// back it draws into an off-screen image first, which its effects then take to the screen. Its after-render
+    /// components run once its scene is drawn, on the image it drew into.
     /// </summary>
     private void DrawCameraAndEffects(EngineCamera cam)
     {
         var effects = Graphics.EffectsOf(cam);
-        if (effects.Count == 0 || Graphics.Device is not RaylibGraphics)
+        if (effects.Count == 0 || Graphics.Device is not RaylibGraphics device)
         {
             DrawCamera(cam);
             Graphics.RunPostRender(cam);
             return;
         }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (device.ReadsScreen)
+        {
+            DrawCamera(cam);
+            Graphics.ReleaseTarget(cameraImage);
+            cameraImage = null;
+            var screen = Graphics.ScreenImage(w, h);
+            Graphics.SetRenderTarget(null);
+            Graphics.RunPostRender(cam);
+            Graphics.RunImageEffects(effects, screen, null);
+            // Left as after a camera without effects: the screen's depth buffer holds this scene's depths now, and
+            // the overlay drawn next must not be tested against them.
+            Rlgl.DisableDepthTest();
+            return;
+        }
         if (cameraImage is null || cameraImage.Width != w || cameraImage.Height != h)
         {
             Graphics.ReleaseTarget(cameraImage);

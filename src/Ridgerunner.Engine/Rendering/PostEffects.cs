@@ -8,9 +8,9 @@ namespace Ridgerunner.Engine.Rendering;
 /// </summary>
 public sealed class RenderTarget
 {
-    internal RenderTarget(int width, int height, bool depth, string name)
+    internal RenderTarget(int width, int height, bool depth, string name, bool isScreen = false)
     {
-        Width = width; Height = height; HasDepth = depth; Name = name;
+        Width = width; Height = height; HasDepth = depth; Name = name; IsScreen = isScreen;
     }
 
     public int Width { get; }
@@ -20,6 +20,16 @@ public sealed class RenderTarget
     /// <summary>Edges repeat the border texel (no wrap-around bleeding into a blur).</summary>
     public bool Clamp { get; init; } = true;
     public bool Released { get; internal set; }
+    /// <summary>
+    /// The window's own image, as a camera has just drawn it (see <see cref="Graphics.ScreenImage"/>): it holds no
+    /// memory of its own. A pass onto the screen draws over it in place (a plain copy of it onto the screen is no
+    /// pass at all); a pass that samples it into a small target, or a material that binds it, reads the device's
+    /// small copy of it (read back once a frame, a quarter of its size); a pass that samples it at full size gets
+    /// it read back whole first (the slow way round, for effects that need every pixel).
+    /// </summary>
+    public bool IsScreen { get; }
+    /// <summary>Counts the frames a screen image has been handed out for: a copy taken in an older one is stale.</summary>
+    public int Frame { get; internal set; }
     /// <summary>The backend's object for this target.</summary>
     public object? NativeHandle { get; set; }
     public override string ToString() => $"{Name} {Width}x{Height}";
@@ -117,7 +127,7 @@ public static class Graphics
 
     public static void ReleaseTarget(RenderTarget? target)
     {
-        if (target is null || target.Released) return;
+        if (target is null || target.Released || target.IsScreen) return;
         target.Released = true;
         liveTargets.Remove(target);
         device.ReleaseTarget(target);
@@ -142,6 +152,22 @@ public static class Graphics
     }
 
     public static void DiscardContents(RenderTarget? target) { if (target is { Released: false }) device.DiscardContents(target); }
+
+    private static RenderTarget? screenImage;
+
+    /// <summary>
+    /// The window's image for this frame's effects: the renderer draws a camera with effects straight onto the
+    /// screen and hands them this as their source, so no full-size copy of the frame is made just to read it
+    /// back. It owns no memory and is not among the live targets.
+    /// </summary>
+    public static RenderTarget ScreenImage(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (screenImage is null || screenImage.Width != width || screenImage.Height != height)
+            screenImage = new RenderTarget(width, height, depth: true, "screen", isScreen: true) { Frame = screenImage?.Frame ?? 0 };
+        screenImage.Frame++;
+        return screenImage;
+    }
 
     public static void Blit(RenderTarget? source, RenderTarget? destination, Material material, int pass = 0) =>
         device.Blit(source, destination, material, pass);

@@ -221,6 +221,7 @@ public class Bloom : Component, IImageEffect, IPostRender
                 matBloom.Vectors["_Color"] = new Vector4(bloomColor.R, bloomColor.G, bloomColor.B, bloomColor.A);
                 bright = 1;
             }
+            // From the screen's image this reads a small read-back of it (the device's), never every pixel.
             Graphics.DiscardContents(rtSplitter);
             Graphics.Blit(source, rtSplitter, matBloom, bright);
             for (int i = 0; i < bloomIterations; i++)

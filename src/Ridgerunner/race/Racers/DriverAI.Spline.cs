@@ -59,7 +59,8 @@ public partial class DriverAI
         if (!Piloting)
         {
             spline_travel = t0;
-            StepSplineTravel();
+            // Not piloting, the car is this racer's own: t0 is its nearest parameter.
+            StepSplineTravel(t0);
         }
         Vector3 T0 = s3.GetTangent(t0);
         float L = MathF.Max(1f, 1.25f * Vector3.Dot(v, T0));

@@ -100,6 +100,32 @@ public sealed class BloomTests : GameTest
         Assert.Contains("draw ScriptedMesh Tarsel/Flare#1 ->screen", calls);
     }
 
+    [Fact]
+    public void Over_the_screen_image_the_glow_goes_onto_the_screen_in_place_and_the_flare_reads_the_screen()
+    {
+        var (bloom, _, _) = Rig();
+        bloom.bloomIterations = 1;
+        var screen = Graphics.ScreenImage(1280, 720);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            device.Calls.Clear();
+            bloom.OnRenderImage(Graphics.ScreenImage(1280, 720), null);
+            Assert.Equal(new[]
+            {
+                "discard rtSplitter", "blit Tarsel/Bloom#0 screen->rtSplitter",
+                "discard rtBlur", "blit Tarsel/Bloom#2 rtSplitter->rtBlur", "discard rtSplitter", "blit Tarsel/Bloom#2 rtBlur->rtSplitter",
+                "blit Tarsel/Bloom#3 screen->screen",
+                "target screen", "draw FlareMesh Tarsel/Flare#2 ->screen",
+            }, device.Calls);
+        }
+        Assert.Same(screen, bloom.matFlare!.Targets["_FlareTex"]);
+        // The screen's image is nobody's to release: still the bloom's two targets alive, nothing else.
+        Assert.Equal(2, Graphics.LiveTargets);
+        bloom.Enabled = false;
+        Assert.Equal(0, Graphics.LiveTargets);
+        Assert.False(screen.Released);
+    }
+
     [Theory]
     // sun place (camera looks along +z), flare drawn, flarePos
     [InlineData(0f, 0f, 1f, true, 0f, 0f)]            // at the centre: every element on the sun

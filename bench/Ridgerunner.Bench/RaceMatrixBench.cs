@@ -214,7 +214,7 @@ public static class RaceMatrixBench
         public bool Stuck, Lost;
         public float MaxStuck, MaxStuckUntil;
         public Vector3 MaxStuckAt;
-        public int Targets;
+        public int Targets, CountingFrames;
         public Transform? LastTarget;
         public float FinishedAt = -1f, FinishedProgress;
     }
@@ -307,7 +307,7 @@ public static class RaceMatrixBench
                 racingFor += Frame;
                 foreach (var c in cars) Observe(c, watch[c], bodies[c], race, trackMode, racingFor, o);
                 if (trace is not null && (int)(racingFor / TraceEvery) != (int)((racingFor - Frame) / TraceEvery))
-                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, bodies[c], racingFor);
+                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, c is DriverAI ? null : pilot, bodies[c], racingFor);
                 if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
                 {
                     int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
@@ -403,11 +403,11 @@ public static class RaceMatrixBench
         return digest;
     }
 
-    private static void Trace(Driver c, Rigidbody? body, float now)
+    private static void Trace(Driver c, DriverAI? pilot, Rigidbody? body, float now)
     {
         var p = c.Transform.Position;
-        string state = c is DriverAI ai
-            ? $"mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
+        string state = (c as DriverAI ?? pilot) is { } ai
+            ? (pilot is null ? "" : "player on autopilot: ") + $"stalled {ai.StalledFor:F1} rescues {ai.Rescues} mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
             : "player";
         var cc = c.CarController;
         string car = cc is null ? "" : $" stop {cc.force_stop} drive {c.drive} hb {cc.Handbrake:F1} thr_in {cc.ActualThrottle:F2} asleep {body?.IsSleeping() ?? false} kin {body?.IsKinematic ?? false}";
@@ -450,7 +450,11 @@ public static class RaceMatrixBench
             w.Anchor = p;
             w.AnchorAt = now;
         }
-        if (!trackMode || c.DistanceTraveled - w.Progress >= StuckProgress)
+        // Progress counts from the first figure the racer publishes: an A-to-B grid stands before the start, so until
+        // then (and in the frame that publishes it) the figure says nothing about how far the car got.
+        bool counting = c.race_initialized && w.CountingFrames++ >= 2;
+        if (!c.race_initialized) w.CountingFrames = 0;
+        if (!trackMode || !counting || c.DistanceTraveled - w.Progress >= StuckProgress)
         {
             w.Progress = c.DistanceTraveled;
             w.ProgressAt = now;

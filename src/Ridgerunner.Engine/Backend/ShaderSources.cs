@@ -39,9 +39,10 @@ public static class ShaderSources
 
     /// <summary>
     /// A shader's sources; a faceted one passes the normal and colour unblended from each triangle's last corner,
-    /// a vertex-lit one gets its light and fog worked out at the corners (<see cref="VertexLitVertex"/>).
+    /// a vertex-lit one gets its light and fog worked out at the corners (<see cref="VertexLitVertex"/>), a dot one
+    /// gets its quad coordinates and tinted colour there (<see cref="DotVertex"/>).
     /// </summary>
-    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false, bool VertexLit = false);
+    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false, bool VertexLit = false, bool Dot = false);
 
     [KeptAcrossResets("shader texts the game registers once at start-up")]
     private static readonly Dictionary<string, Entry> Custom = new(StringComparer.Ordinal);
@@ -299,17 +300,27 @@ public static class ShaderSources
     /// <summary>
     /// Particles drawn as the soft dot without reading it: alpha falls from the middle to the rim of the quad as
     /// the dot's texels do (smoothstep of one minus the distance), and the corners beyond the rim are not blended.
+    /// Drawn with <see cref="DotVertex"/>: the texture coordinate arrives as the spot on the quad from −1 to 1
+    /// and the colour already tinted, both linear across the quad, so the pixels only measure the distance.
     /// </summary>
     public const string ParticlesSoftDotFragment = Common + """
 
         void main()
         {
-            vec2 q = (fragTexCoord * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0;
-            float a = clamp(1.0 - length(q), 0.0, 1.0);
+            float a = clamp(1.0 - length(fragTexCoord), 0.0, 1.0);
             if (a <= 0.0) discard;
-            finalColor = colDiffuse * fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
+            finalColor = fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
         }
         """;
+
+    /// <summary>
+    /// A vertex shader for the worked-out dot: each corner's spot on the quad (its texture coordinate through the
+    /// material's scale and offset, taken from 0..1 to −1..1) and its colour times the tint.
+    /// </summary>
+    public static string DotVertex(string vertex) => vertex
+        .Replace("uniform mat4 mvp;", "uniform mat4 mvp;\nuniform vec4 uvTransform;\nuniform vec4 colDiffuse;", StringComparison.Ordinal)
+        .Replace("fragTexCoord = vertexTexCoord;", "fragTexCoord = (vertexTexCoord * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0;", StringComparison.Ordinal)
+        .Replace("fragColor = vertexColor;", "fragColor = colDiffuse * vertexColor;", StringComparison.Ordinal);
 
     public const string UnlitFragment = Common + """
 

@@ -183,7 +183,7 @@ public static class RaceFrameBench
             Console.WriteLine("race-frame.passes: " + string.Join(", ", parts) + " (ms of the drawing thread's processor time per frame: means, longest in brackets)");
             var counts = pilot.Passes.Where(p => IsCount(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal)
                 .Select(p => FormattableString.Invariant($"{p.Key} {p.Value / n:0}"));
-            Console.WriteLine("race-frame.sent: " + string.Join(", ", counts) + " (instanced draws, per frame)");
+            Console.WriteLine("race-frame.sent: " + string.Join(", ", counts) + " (per frame)");
         }
         if (pilot.BloomSamples.Count > 0)
         {

@@ -95,10 +95,7 @@ public static class TerrainFrameScene
         source.Enabled = false;
         var ground = new GameObject("Ground") { Layer = Layers.Terrain };
         ground.Transform.SetParent(map.Transform, false);
-        var groundTerrain = ground.AddComponent<Ridgerunner.Engine.Terrain.Terrain>();
-        groundTerrain.TerrainData = data;
-        // As a race map's ground: beyond 100 m it draws with its colour baked into one texture.
-        groundTerrain.BasemapDistance = 100f;
+        ground.AddComponent<Ridgerunner.Engine.Terrain.Terrain>().TerrainData = data;
 
         var world = new GameObject("World");
         var manager = world.AddComponent<Ridgerunner.Race.TerrainManager>();

@@ -304,9 +304,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-            var mesh = r.Mesh;
-            if (mesh is null || mesh.VertexCount == 0) continue;
             var l2w = r.Transform.LocalToWorldMatrix;
+            var mesh = r.MeshAt(Vector3.DistanceSquared(l2w.Translation, cameraPosition));
+            if (mesh is null || mesh.VertexCount == 0) continue;
             var (bmin, bmax) = mesh.Bounds;
             if (bmin != bmax || bmin != Vector3.Zero)
             {
@@ -321,7 +321,12 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
             double start = PassStart();
             DrawMesh(mesh, m ?? DefaultMaterial, l2w);
-            if (TimePasses) Charge(MeshKey(r, m), start);
+            if (TimePasses)
+            {
+                string key = MeshKey(r, m);
+                Charge(key, start);
+                passes["vertices " + key] = passes.GetValueOrDefault("vertices " + key) + mesh.VertexCount;
+            }
         }
 
         customSorted.Clear();
@@ -422,10 +427,15 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         }
     }
 
+    // Set while a custom renderer draws, so its whole-mesh draws are noted within its time.
+    private bool inCustom;
+
     private void DrawCustom(ICustomRenderer r, EngineCamera cam)
     {
+        inCustom = true;
         try { r.Render(this, cam); }
         catch (Exception e) { Once("custom:" + r.GetType().FullName, $"Custom renderer {r.GetType().Name} failed: {e.Message}"); }
+        finally { inCustom = false; }
         EndBatch();
         Rlgl.EnableDepthMask();
     }
@@ -492,6 +502,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (camera is null) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
+        double start = inCustom ? PassStart() : 0;
         var program = Prepare(mat, instanced: false);
         if (program.IsDefault)
         {
@@ -512,6 +523,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
         }
         Finish(mat);
+        if (inCustom && TimePasses) Charge("  of which " + mat.Name, start);
     }
 
     public void DrawMeshInstanced(EngineMesh mesh, EngineMaterial mat, ReadOnlySpan<Matrix4x4> localToWorld)

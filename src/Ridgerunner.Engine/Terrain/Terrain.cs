@@ -227,7 +227,8 @@ public sealed class Terrain : Component, ICustomRenderer
         drawnCount = 0;
         // Pixels a metre covers one metre in front of the camera, to turn a height error at a distance into pixels.
         float pixelsPerMetre = Screen.Height * camera.Viewport.W / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathx.Deg2Rad * 0.5f));
-        Select(context, set, set.Root, camera.Transform.Position - origin, origin, pixelsPerMetre);
+        var eye = camera.Transform.Position - origin;
+        Select(context, set, set.Root, eye, origin, pixelsPerMetre);
 
         // Each drawn node's skirts and material. A skirt closes each edge beside ground drawn at another level,
         // and the rim, where the next terrain chooses its levels on its own. Beside a node of the same size that
@@ -275,7 +276,13 @@ public sealed class Terrain : Component, ICustomRenderer
                         skirts |= drawnSkirts[j] << (4 * k);
                         nearest = MathF.Min(nearest, drawnDistance[j]);
                     }
-                    if (block >= 0) AddBatch(set.GetBlockMesh(parent, skirts), drawnMaterial[i], nearest);
+                    if (block >= 0)
+                    {
+                        // The child on the camera's side of the block's middle is laid down first.
+                        var mid = 0.5f * (set.BoundsMin[parent] + set.BoundsMax[parent]);
+                        int first = (eye.X >= mid.X ? 1 : 0) | (eye.Z >= mid.Z ? 2 : 0);
+                        AddBatch(set.GetBlockMesh(parent, skirts, first), drawnMaterial[i], nearest);
+                    }
                 }
                 else if (kids[0] >= 0 && selected[kids[0]] && InBlock(set, parent, kids)) continue;   // drawn with its block
             }

@@ -159,11 +159,14 @@ internal sealed class TerrainChunkSet
     /// <summary>
     /// The four children of <paramref name="parent"/> in one mesh, each with the skirts its mask in
     /// <paramref name="skirts"/> names (child i at bits 4i..4i+3, children in the order of <see cref="Children"/>):
-    /// the same triangles as drawing them one by one, in one draw. Every child must exist.
+    /// the same triangles as drawing them one by one, in one draw. Child <paramref name="first"/> comes first,
+    /// its two neighbours next and the child across from it last, so ground seen from that child's corner is
+    /// laid down nearest first and hides what lies behind it before that is shaded. Every child must exist.
     /// </summary>
-    public Mesh GetBlockMesh(int parent, int skirts)
+    public Mesh GetBlockMesh(int parent, int skirts, int first = 0)
     {
-        long key = ((long)parent << 16) | (uint)(skirts & 0xFFFF);
+        first &= 3;
+        long key = ((long)parent << 18) | ((long)first << 16) | (uint)(skirts & 0xFFFF);
         if (blocks.TryGetValue(key, out var block)) return block;
         Span<int> kids = stackalloc int[4];
         Children(parent, kids);
@@ -183,20 +186,21 @@ internal sealed class TerrainChunkSet
         var t = new int[tris];
         var ranges = new (int, int, int)[4];
         int at = 0, ti = 0;
-        for (int i = 0; i < 4; i++)
+        for (int o = 0; o < 4; o++)
         {
+            int i = first ^ o;   // first, its neighbours along x and z, then the one across
             var m = parts[i];
             m.Vertices.CopyTo(v, at);
             m.Normals!.CopyTo(nrm, at);
             m.Uvs!.CopyTo(uv, at);
             if (col is not null) m.Colors!.CopyTo(col, at);
             foreach (int k in m.Triangles) t[ti++] = k + at;
-            ranges[i] = (kids[i], at, m.VertexCount);
+            ranges[o] = (kids[i], at, m.VertexCount);
             at += m.VertexCount;
         }
         block = new Mesh
         {
-            Name = $"{data.Name} block {parent} level {levelOf[parent] - 1} skirts {skirts:x4}",
+            Name = $"{data.Name} block {parent} level {levelOf[parent] - 1} skirts {skirts:x4} from {first}",
             Vertices = v, Normals = nrm, Uvs = uv, Colors = col, Triangles = t,
         };
         block.MarkChanged();
@@ -205,7 +209,7 @@ internal sealed class TerrainChunkSet
         return block;
     }
 
-    /// <summary>For a mesh of <see cref="GetBlockMesh"/>, the nodes in it and their vertex ranges; null for any other.</summary>
+    /// <summary>For a mesh of <see cref="GetBlockMesh"/>, the nodes in it and their vertex ranges, in drawing order; null for any other.</summary>
     public (int node, int firstVertex, int vertexCount)[]? BlockParts(Mesh mesh) => blockParts.GetValueOrDefault(mesh);
 
     /// <summary>

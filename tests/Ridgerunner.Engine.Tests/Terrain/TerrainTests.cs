@@ -529,7 +529,11 @@ public class TerrainRenderTests : EngineTest
             if (parts is null) continue;
             Assert.Equal(4, parts.Length);
             set.Children(set.Parent(parts[0].node), kids);
-            Assert.Equal(kids.ToArray(), parts.Select(q => q.node).ToArray());
+            Assert.Equal(kids.ToArray().Order(), parts.Select(q => q.node).Order());
+            // Nearest first, the one across last: ground seen from the camera is laid down front to back.
+            var eye = cam.Transform.Position;
+            var far = parts.Select(q => Distance(eye, set, q.node)).ToArray();
+            Assert.True(far[0] <= far.Min() + 1E-3f && far[3] >= far.Max() - 1E-3f, string.Join(", ", far));
             foreach (var q in parts) blocked.Add(q.node);
         }
         foreach (var p in pieces)

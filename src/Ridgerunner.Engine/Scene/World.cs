@@ -451,7 +451,7 @@ internal static class World
                 if (!c.enabledState || c.destroyed || !c.started) continue;
                 long t = StepProfile.Begin();
                 try { call(c); } catch (Exception e) { ReportException(e, c, phase); }
-                StepProfile.EndBehaviour(c.GetType(), section, t);
+                if (t != 0) StepProfile.EndBehaviour(c.GetType(), section, t);
             }
             StepProfile.End(section, whole);
         }

@@ -13,6 +13,7 @@ namespace Ridgerunner.Bench;
 public static class ParticlesFrameScene
 {
     public const int Cars = 6;
+    public const double WarmupSeconds = 2.5;
 
     /// <summary>
     /// Times the scene and, in the same process and window size, the same camera and light over nothing, and
@@ -20,8 +21,10 @@ public static class ParticlesFrameScene
     /// </summary>
     public static void Run()
     {
-        var empty = WindowFrameTimer.Measure(() => Build(cars: 0));
-        var dust = WindowFrameTimer.Measure(() => Build());
+        // Timed once the dust has filled up: a puff lives up to 1.8 s, and a count of frames alone would time a
+        // scene still filling, with less dust the faster the frames come.
+        var empty = WindowFrameTimer.Measure(() => Build(cars: 0), warmupSeconds: WarmupSeconds);
+        var dust = WindowFrameTimer.Measure(() => Build(), warmupSeconds: WarmupSeconds);
         WindowFrameTimer.Print("particles-frame", dust);
         if (empty is null || dust is null) return;
         Console.WriteLine(FormattableString.Invariant($"particles-frame.empty_p50: {empty.P50:0.00} ms"));

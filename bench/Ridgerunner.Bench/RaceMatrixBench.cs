@@ -56,6 +56,9 @@ public static class RaceMatrixBench
         public double WallSeconds;
         /// <summary>Processor time the racing thread spent on the race (on a shared machine, steadier than the wall clock).</summary>
         public double CpuSeconds;
+        /// <summary>Bytes the racing thread allocated and collections run while the race ran (--profile prints them).</summary>
+        public long AllocatedBytes;
+        public int Collections;
         public bool Finished;
         public string Why = "";
         public int StuckCars, LostCars, Exceptions, NonNumbers, Rescues, Replans;
@@ -140,8 +143,20 @@ public static class RaceMatrixBench
             Console.WriteLine($"race-matrix.step.{section}_ms: {ms.ToString("F3", inv)} ms/s");
         }
         Console.WriteLine($"race-matrix.step.sections_ms: {total.ToString("F3", inv)} ms/s");
-        Console.WriteLine($"race-matrix.step.frame_ms: {(all.Sum(o => o.WallSeconds) * 1000.0 / sim).ToString("F3", inv)} ms/s");
-        foreach (var (type, section, ms) in StepProfile.Behaviours().Take(20))
+        double frame = all.Sum(o => o.WallSeconds) * 1000.0 / sim;
+        Console.WriteLine($"race-matrix.step.frame_ms: {frame.ToString("F3", inv)} ms/s");
+        // The three shares the issue asks about: the physics (the world step and every physics-step behaviour, the
+        // cars' wheels and controllers among them), the computer drivers (and the player's autopilot, one of them),
+        // and the rest of the race (its controller and modes, the scene's other behaviours, routines, sound).
+        var behaviours = StepProfile.Behaviours();
+        double physics = (StepProfile.Milliseconds(StepSection.Physics) + StepProfile.Milliseconds(StepSection.FixedUpdate)) / sim;
+        double ai = behaviours.Where(b => typeof(DriverAI).IsAssignableFrom(b.Type) && b.Section != StepSection.FixedUpdate).Sum(b => b.Ms) / sim;
+        Console.WriteLine($"race-matrix.step.physics_ms: {physics.ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.ai_ms: {ai.ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.race_ms: {(frame - physics - ai).ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.allocated_kb: {(all.Sum(o => o.AllocatedBytes) / 1024.0 / sim).ToString("F1", inv)} KB/s");
+        Console.WriteLine($"race-matrix.step.collections: {(all.Sum(o => o.Collections) / sim).ToString("F3", inv)} per s");
+        foreach (var (type, section, ms) in behaviours.Take(20))
             Console.WriteLine($"race-matrix.step.{section}.{type.Name}_ms: {(ms / sim).ToString("F3", inv)} ms/s");
     }
 
@@ -209,7 +224,7 @@ public static class RaceMatrixBench
         public bool Stuck, Lost;
         public float MaxStuck, MaxStuckUntil;
         public Vector3 MaxStuckAt;
-        public int Targets;
+        public int Targets, CountingFrames;
         public Transform? LastTarget;
         public float FinishedAt = -1f, FinishedProgress;
     }
@@ -270,6 +285,8 @@ public static class RaceMatrixBench
         bool trackMode = Driver.IsRaceMode(cell.Mode);
         var sw = Stopwatch.StartNew();
         double cpuStart = ThreadCpu.Seconds();
+        long allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+        int gcStart = GC.CollectionCount(0);
         float racingFor = 0f;
         int nonFiniteBefore = DriverAI.NonFiniteInputs;
         // RACE_MATRIX_TRACE=<car name> prints that car's state every second, to see why a race failed.
@@ -300,7 +317,7 @@ public static class RaceMatrixBench
                 racingFor += Frame;
                 foreach (var c in cars) Observe(c, watch[c], bodies[c], race, trackMode, racingFor, o);
                 if (trace is not null && (int)(racingFor / TraceEvery) != (int)((racingFor - Frame) / TraceEvery))
-                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, bodies[c], racingFor);
+                    foreach (var c in cars.Where(c => c.Name == trace)) Trace(c, c is DriverAI ? null : pilot, bodies[c], racingFor);
                 if (cell.Mode == GameMode.Freeride && racingFor >= FreeRideSeconds)
                 {
                     int short_ = cars.Count(c => watch[c].Targets < FreeRideDestinations);
@@ -321,6 +338,8 @@ public static class RaceMatrixBench
         }
         o.WallSeconds = sw.Elapsed.TotalSeconds;
         o.CpuSeconds = ThreadCpu.Seconds() - cpuStart;
+        o.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
+        o.Collections = GC.CollectionCount(0) - gcStart;
         o.SimSeconds = racingFor;
         o.Digest = digest;
         o.Exceptions += CountExceptions(logs);
@@ -394,11 +413,11 @@ public static class RaceMatrixBench
         return digest;
     }
 
-    private static void Trace(Driver c, Rigidbody? body, float now)
+    private static void Trace(Driver c, DriverAI? pilot, Rigidbody? body, float now)
     {
         var p = c.Transform.Position;
-        string state = c is DriverAI ai
-            ? $"mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
+        string state = (c as DriverAI ?? pilot) is { } ai
+            ? (pilot is null ? "" : "player on autopilot: ") + $"stalled {ai.StalledFor:F1} rescues {ai.Rescues} mode {ai.driveMode} error {ai.ERROR} need_path {ai.need_path} points {ai.navpoints.Count} idx {ai.way_point_idx} backward {ai.backward} thr {ai.THR:F2} str {ai.STR:F2} plans {ai.Replans} back {ai.backPoint:F0} stuck_by {ai.stuck_by?.vehicle.Name ?? "-"}"
             : "player";
         var cc = c.CarController;
         string car = cc is null ? "" : $" stop {cc.force_stop} drive {c.drive} hb {cc.Handbrake:F1} thr_in {cc.ActualThrottle:F2} asleep {body?.IsSleeping() ?? false} kin {body?.IsKinematic ?? false}";
@@ -441,7 +460,11 @@ public static class RaceMatrixBench
             w.Anchor = p;
             w.AnchorAt = now;
         }
-        if (!trackMode || c.DistanceTraveled - w.Progress >= StuckProgress)
+        // Progress counts from the first figure the racer publishes: an A-to-B grid stands before the start, so until
+        // then (and in the frame that publishes it) the figure says nothing about how far the car got.
+        bool counting = c.race_initialized && w.CountingFrames++ >= 2;
+        if (!c.race_initialized) w.CountingFrames = 0;
+        if (!trackMode || !counting || c.DistanceTraveled - w.Progress >= StuckProgress)
         {
             w.Progress = c.DistanceTraveled;
             w.ProgressAt = now;

@@ -6,7 +6,8 @@ namespace Ridgerunner.Bench;
 
 /// <summary>
 /// Times whole frames of a scene in the real window (run it under Xvfb on a machine without a display):
-/// builds the scene when the window is ready, skips a warm-up, then reports the mean and 99th-percentile frame
+/// builds the scene when the window is ready, skips a warm-up (a number of frames, and for scenes that take time
+/// to fill up, such as dust that lives a second or two, at least some seconds), then reports the mean and 99th-percentile frame
 /// time, the bytes the main thread allocates per frame, and whether the window multisampled (by default it does
 /// unless OpenGL is a software rasteriser; RR_MSAA=1 forces it on).
 /// RR_MSAA=0 turns multisampling off; RR_FLUSH=0/1 turns the flush after the opaque passes off or on; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
@@ -22,8 +23,11 @@ public static class WindowFrameTimer
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private int frame;
         private long allocatedAtWarmup;
+        private bool timing;
+        private double elapsed;
         public long Allocated;
-        public int Warmup;
+        public int Warmup, Frames;
+        public double WarmupSeconds;
         public RaylibBackend? Window;
         public readonly List<RaylibBackend.FramePhases> Phases = new(4096);
 
@@ -31,13 +35,18 @@ public static class WindowFrameTimer
         {
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
-            if (frame == Warmup) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-            if (frame++ >= Warmup)
+            elapsed += ms;
+            if (!timing && frame++ >= Warmup && elapsed >= WarmupSeconds * 1000.0)
             {
-                Samples.Add(ms);
-                if (Window is not null) Phases.Add(Window.LastPhases);
+                timing = true;
+                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+                return;
             }
+            if (!timing) return;
+            Samples.Add(ms);
+            if (Window is not null) Phases.Add(Window.LastPhases);
             Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
+            if (Samples.Count >= Frames) Application.Quit();
         }
     }
 
@@ -48,7 +57,7 @@ public static class WindowFrameTimer
     }
 
     /// <summary>The figures of a run, or null when no window could open.</summary>
-    public static Result? Measure(Action build, int frames = 600, int warmup = 60)
+    public static Result? Measure(Action build, int frames = 600, int warmup = 60, double warmupSeconds = 0)
     {
         Log.ConsoleLevel = LogLevel.Error;
         EngineLoop.Reset(clearSceneRegistrations: true);
@@ -58,7 +67,8 @@ public static class WindowFrameTimer
         {
             backend.Run(new RunOptions
             {
-                MaxFrames = frames + warmup,
+                // The clock ends the run once it has its frames; this only bounds a warm-up that never ends.
+                MaxFrames = frames + warmup + 100_000,
                 VSync = false,
                 Audio = false,
                 Width = int.TryParse(Environment.GetEnvironmentVariable("RR_W"), out var ww) ? ww : 1280,
@@ -70,6 +80,8 @@ public static class WindowFrameTimer
                     build();
                     clock = new GameObject("FrameClock").AddComponent<FrameClock>();
                     clock.Warmup = warmup;
+                    clock.Frames = frames;
+                    clock.WarmupSeconds = warmupSeconds;
                     clock.Window = backend as RaylibBackend;
                 },
             });

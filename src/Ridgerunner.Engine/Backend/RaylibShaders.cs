@@ -37,7 +37,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
         int variant = isTerrain ? terrain.Key : isSoftDot ? 1 : 0;
         if (programs.TryGetValue((key, instanced, variant), out var p)) return p;
         var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain), VertexLit: true)
-            : isSoftDot ? new ShaderSources.Entry(ShaderSources.ParticlesSoftDotFragment)
+            : isSoftDot ? new ShaderSources.Entry(ShaderSources.ParticlesSoftDotFragment, Dot: true)
             : ShaderSources.Find(key);
         if (entry is null)
         {
@@ -54,6 +54,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
         string vs = instanced ? ShaderSources.InstancedVertex : entry.Vertex ?? ShaderSources.StandardVertex;
         if (entry.Faceted) vs = ShaderSources.FacetedVertex(vs);
         if (entry.VertexLit) vs = ShaderSources.VertexLitVertex(vs);
+        if (entry.Dot) vs = ShaderSources.DotVertex(vs);
         Compiles++;
         var shader = Raylib.LoadShaderFromMemory(vs, entry.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())

@@ -29,6 +29,7 @@ public static class ShaderSources
     public const string Lit = ShaderNames.Lit;
     public const string Unlit = ShaderNames.Unlit;
     public const string LitFaceted = ShaderNames.LitFaceted;
+    public const string Impostor = ShaderNames.Impostor;
     public const string Terrain = ShaderNames.Terrain;
     public const string TerrainAlias = ShaderNames.TerrainAlias;
     public const string Particles = ShaderNames.Particles;
@@ -38,9 +39,10 @@ public static class ShaderSources
 
     /// <summary>
     /// A shader's sources; a faceted one passes the normal and colour unblended from each triangle's last corner,
-    /// a vertex-lit one gets its light and fog worked out at the corners (<see cref="VertexLitVertex"/>).
+    /// a vertex-lit one gets its light and fog worked out at the corners (<see cref="VertexLitVertex"/>), a dot one
+    /// gets its quad coordinates and tinted colour there (<see cref="DotVertex"/>).
     /// </summary>
-    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false, bool VertexLit = false);
+    public sealed record Entry(string Fragment, string? Vertex = null, bool Faceted = false, bool VertexLit = false, bool Dot = false);
 
     [KeptAcrossResets("shader texts the game registers once at start-up")]
     private static readonly Dictionary<string, Entry> Custom = new(StringComparer.Ordinal);
@@ -51,6 +53,7 @@ public static class ShaderSources
         Lit => Lit,
         Unlit => Unlit,
         LitFaceted => LitFaceted,
+        Impostor => Impostor,
         Terrain or TerrainAlias => Terrain,
         Particles => Particles,
         TerrainBase => TerrainBase,
@@ -72,6 +75,7 @@ public static class ShaderSources
             case Lit: return new Entry(LitFragment);
             case Unlit: return new Entry(UnlitFragment);
             case LitFaceted: return new Entry(LitFacetedFragment, Faceted: true);
+            case Impostor: return new Entry(ImpostorFragment, ImpostorVertex);
             case Terrain: return new Entry(TerrainFragment, VertexLit: true);
             case Particles: return new Entry(UnlitFragment);
             case TerrainBase: return new Entry(TerrainBaseFragment, VertexLit: true);
@@ -240,19 +244,83 @@ public static class ShaderSources
         """;
 
     /// <summary>
+    /// Stands each quad of an impostor mesh up at its foot, turned about the upright to face the eye, and picks
+    /// the picture taken from nearest the eye's direction: position = the copy's foot, uv = the corner (across,
+    /// up), normal = (half width, foot height, height); uvTransform.x = one view's share of the texture,
+    /// uvTransform.z = the distance within which the copy is left out (the mesh draws it there): its corners
+    /// then all go to one place outside the view, and nothing is drawn. The mesh is only ever moved (matModel's
+    /// translation), never turned or scaled. Fog follows the foot's distance.
+    /// </summary>
+    public const string ImpostorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 uvTransform;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        out vec2 fragTexCoord;
+        out float fragFog;
+        void main()
+        {
+            vec3 toEye = viewPos - matModel[3].xyz - vertexPosition;
+            float d = length(toEye);
+            vec2 level = dot(toEye.xz, toEye.xz) > 1e-8 ? normalize(toEye.xz) : vec2(0.0, 1.0);
+            vec3 right = vec3(-level.y, 0.0, level.x);
+            float views = floor(1.0 / uvTransform.x + 0.5);
+            float view = mod(floor(atan(level.x, level.y) / 6.2831853 * views + 0.5), views);
+            vec3 corner = vertexPosition + right * ((vertexTexCoord.x * 2.0 - 1.0) * vertexNormal.x)
+                + vec3(0.0, vertexNormal.y + vertexTexCoord.y * vertexNormal.z, 0.0);
+            fragTexCoord = vec2((view + vertexTexCoord.x) * uvTransform.x, 1.0 - vertexTexCoord.y);
+            fragFog = fogOn < 0.5 ? 0.0 : clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            gl_Position = d < uvTransform.z ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * vec4(corner, 1.0);
+        }
+        """;
+
+    /// <summary>An impostor's picture, cut out where it is less than half covered, its light its own, fogged.</summary>
+    public const string ImpostorFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            if (c.a < 0.5) discard;
+            finalColor = vec4(mix(c.rgb * colDiffuse.rgb, fogColor, fragFog), 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Particles drawn as the soft dot without reading it: alpha falls from the middle to the rim of the quad as
     /// the dot's texels do (smoothstep of one minus the distance), and the corners beyond the rim are not blended.
+    /// Drawn with <see cref="DotVertex"/>: the texture coordinate arrives as the spot on the quad from −1 to 1
+    /// and the colour already tinted, both linear across the quad, so the pixels only measure the distance.
     /// </summary>
     public const string ParticlesSoftDotFragment = Common + """
 
         void main()
         {
-            vec2 q = (fragTexCoord * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0;
-            float a = clamp(1.0 - length(q), 0.0, 1.0);
+            float a = clamp(1.0 - length(fragTexCoord), 0.0, 1.0);
             if (a <= 0.0) discard;
-            finalColor = colDiffuse * fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
+            finalColor = fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
         }
         """;
+
+    /// <summary>
+    /// A vertex shader for the worked-out dot: each corner's spot on the quad (its texture coordinate through the
+    /// material's scale and offset, taken from 0..1 to −1..1) and its colour times the tint.
+    /// </summary>
+    public static string DotVertex(string vertex) => vertex
+        .Replace("uniform mat4 mvp;", "uniform mat4 mvp;\nuniform vec4 uvTransform;\nuniform vec4 colDiffuse;", StringComparison.Ordinal)
+        .Replace("fragTexCoord = vertexTexCoord;", "fragTexCoord = (vertexTexCoord * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0;", StringComparison.Ordinal)
+        .Replace("fragColor = vertexColor;", "fragColor = colDiffuse * vertexColor;", StringComparison.Ordinal);
 
     public const string UnlitFragment = Common + """
 

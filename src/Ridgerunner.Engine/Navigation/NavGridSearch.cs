@@ -115,6 +115,22 @@ public sealed partial class NavGrid
     }
 
     /// <summary>
+    /// The centre of the walkable cell nearest to <paramref name="p"/> (clamped onto the grid), on the ground, in the
+    /// region of <paramref name="sameRegionAs"/> when that point stands on walkable ground; false when there is none
+    /// within <paramref name="maxDistance"/> metres.
+    /// </summary>
+    public bool NearestWalkable(Vector3 p, Vector3 sameRegionAs, float maxDistance, out Vector3 point)
+    {
+        Refresh();
+        point = default;
+        int inRegion = region[CellIndex(ClampToGrid(sameRegionAs))];
+        int best = Nearest(ClampToGrid(p), inRegion, maxDistance);
+        if (best < 0) return false;
+        point = CellCentre(best % Width, best / Width);
+        return true;
+    }
+
+    /// <summary>
     /// Nearest walkable cell to a point (by distance to cell centres), in region <paramref name="inRegion"/>
     /// when that is not 0, no farther than <paramref name="maxDistance"/>; −1 when there is none.
     /// </summary>

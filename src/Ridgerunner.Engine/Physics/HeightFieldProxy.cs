@@ -58,7 +58,12 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
         return true;
     }
 
-    /// <summary>Registers contacts between a dynamic, awake, solid shape and the cells under it.</summary>
+    /// <summary>
+    /// Registers contacts between a dynamic, awake, solid shape and the cells under it. Only triangles the narrow phase
+    /// could find touching the shape reach it: those within the height band of the shape's box, and of those the ones
+    /// no quick test shows a clear gap to (see <see cref="ShapeSpan"/>). A skipped triangle is one the narrow phase
+    /// would have found apart, so the contacts are the same as testing every triangle under the box.
+    /// </summary>
     public void Collide(JWorld world, RigidBodyShape shape)
     {
         var body = shape.RigidBody;
@@ -66,10 +71,12 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
 
         var box = shape.WorldBoundingBox;
         var f = Field;
-        int cx0 = Math.Max(0, (int)MathF.Floor((box.Min.X - Margin - f.MinX) / f.CellX));
-        int cx1 = Math.Min(f.Cells - 1, (int)MathF.Floor((box.Max.X + Margin - f.MinX) / f.CellX));
-        int cz0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - Margin - f.MinZ) / f.CellZ));
-        int cz1 = Math.Min(f.Cells - 1, (int)MathF.Floor((box.Max.Z + Margin - f.MinZ) / f.CellZ));
+        float minX = f.MinX, minZ = f.MinZ, cellX = f.CellX, cellZ = f.CellZ;
+        int cells = f.Cells;
+        int cx0 = Math.Max(0, (int)MathF.Floor((box.Min.X - Margin - minX) / cellX));
+        int cx1 = Math.Min(cells - 1, (int)MathF.Floor((box.Max.X + Margin - minX) / cellX));
+        int cz0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - Margin - minZ) / cellZ));
+        int cz1 = Math.Min(cells - 1, (int)MathF.Floor((box.Max.Z + Margin - minZ) / cellZ));
         if (cx0 > cx1 || cz0 > cz1) return;
 
         float friction = MathF.Max(Owner.Material.Friction, body.Friction);
@@ -77,25 +84,49 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
         float lowY = box.Min.Y - Margin, highY = box.Max.Y + Margin;
         var raw = f.Data.RawHeights;
         ref RigidBodyData data = ref body.Data;
+        var span = ShapeSpan.Of(shape, in data);
 
+        // The heights of a cell's corners, as HeightField.Corners reads them, walked row by row.
+        int n = f.N, per = n - 1;
+        float oy = f.Origin.Y, sy = f.SizeY;
         for (int cz = cz0; cz <= cz1; cz++)
         {
-            for (int cx = cx0; cx <= cx1; cx++)
+            int row = (cz % per) * n;
+            float z0 = minZ + cz * cellZ, z1 = z0 + cellZ;
+            int lx = cx0 % per;
+            for (int cx = cx0; cx <= cx1; cx++, lx = lx + 1 == per ? 0 : lx + 1)
             {
-                f.Corners(raw, cx, cz, out float h00, out float h10, out float h01, out float h11);
+                int i = row + lx;
+                float h00 = oy + raw[i] * sy;
+                float h10 = oy + raw[i + 1] * sy;
+                float h01 = oy + raw[i + n] * sy;
+                float h11 = oy + raw[i + n + 1] * sy;
                 for (int k = 0; k < 2; k++)
                 {
                     float third = k == 0 ? h10 : h01;
                     if (MathF.Max(h00, MathF.Max(h11, third)) < lowY || MathF.Min(h00, MathF.Min(h11, third)) > highY) continue;
 
-                    f.Triangle(raw, cx, cz, k, out var a, out var b, out var c);
-                    if (AboveTriangle(shape, in data, a, b, c)) continue;
+                    // Triangle k of the cell, wound upwards as HeightField.Triangle gives it.
+                    float x0 = minX + cx * cellX, x1 = x0 + cellX;
+                    var a = new Vector3(x0, h00, z0);
+                    Vector3 b, c;
+                    if (k == 0)
+                    {
+                        b = new Vector3(x1, h11, z1);
+                        c = new Vector3(x1, h10, z0);
+                    }
+                    else
+                    {
+                        b = new Vector3(x0, h01, z1);
+                        c = new Vector3(x1, h11, z1);
+                    }
+                    if (span.Known ? span.ClearOf(a, b, c) : AboveTriangle(shape, in data, a, b, c)) continue;
                     var tri = new SupportTriangle(a, b, c);
                     if (!NarrowPhase.MprEpa(tri, shape, data.Orientation, data.Position,
                             out JVector pA, out JVector pB, out _, out _)) continue;
 
                     JVector normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-                    ulong id = firstId + 2UL * (ulong)(cz * f.Cells + cx) + (ulong)k;
+                    ulong id = firstId + 2UL * (ulong)(cz * cells + cx) + (ulong)k;
                     world.GetOrCreateArbiter(id, shape.ShapeId, world.NullBody, body, out Arbiter arbiter);
                     arbiter.Handle.Data.Friction = friction;
                     arbiter.Handle.Data.Restitution = restitution;
@@ -110,8 +141,8 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
     }
 
     /// <summary>
-    /// How far above a triangle's plane a shape's lowest point must lie to skip the narrow phase: the box test lets
-    /// through every triangle under a tilted box's corners, and most of them lie well below the shape. The margin
+    /// How far apart a shape and a triangle must be along a tested axis to skip the narrow phase: the box test lets
+    /// through every triangle under a tilted box's corners, and most of them lie well clear of the shape. The margin
     /// keeps every pair the narrow phase could still find touching.
     /// </summary>
     private const float ClearOfPlane = 0.02f;
@@ -127,6 +158,85 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
         shape.SupportMap(down, out JVector lowest);
         Vector3 p = (Vector3)JVector.Transform(lowest, data.Orientation) + (Vector3)data.Position;
         return Vector3.Dot(n, p - a) > ClearOfPlane;
+    }
+
+    /// <summary>
+    /// A box collider in the world for one step: its centre and its three edge vectors from the centre to a face,
+    /// and the unit normals of its faces. Against a triangle it tries the separating axes that most often show the gap
+    /// between a car's body and the ground under it: the triangle's normal (the body above the slope) and the box's
+    /// own faces (the ground under the floor, the banks beside it).
+    /// </summary>
+    internal readonly struct ShapeSpan
+    {
+        public readonly bool Known;
+        private readonly Vector3 centre, e0, e1, e2, f0, f1, f2;
+        private readonly float r0, r1, r2;
+
+        private ShapeSpan(Vector3 centre, Vector3 e0, Vector3 e1, Vector3 e2)
+        {
+            Known = true;
+            this.centre = centre;
+            this.e0 = e0;
+            this.e1 = e1;
+            this.e2 = e2;
+            f0 = UnitOr(Vector3.Cross(e1, e2));
+            f1 = UnitOr(Vector3.Cross(e2, e0));
+            f2 = UnitOr(Vector3.Cross(e0, e1));
+            r0 = MathF.Abs(Vector3.Dot(f0, e0));
+            r1 = MathF.Abs(Vector3.Dot(f1, e1));
+            r2 = MathF.Abs(Vector3.Dot(f2, e2));
+        }
+
+        private static Vector3 UnitOr(Vector3 v)
+        {
+            float len = v.Length();
+            return len > 1E-12f ? v / len : Vector3.Zero;
+        }
+
+        /// <summary>The span of a box collider's shape in its body's pose; not known for other shapes.</summary>
+        public static ShapeSpan Of(RigidBodyShape shape, in RigidBodyData data)
+        {
+            if (shape is not TransformedShape { OriginalShape: BoxShape inner } placed) return default;
+            JVector half = inner.Size * 0.5f;
+            var m = placed.Transformation;
+            var q = data.Orientation;
+            Vector3 Axis(JVector local) => JVector.Transform(JVector.Transform(local, m), q);
+            var centre = (Vector3)JVector.Transform(placed.Translation, q) + (Vector3)data.Position;
+            var span = new ShapeSpan(centre, Axis(new JVector(half.X, 0f, 0f)), Axis(new JVector(0f, half.Y, 0f)),
+                Axis(new JVector(0f, 0f, half.Z)));
+            return Mathx.IsFinite(span.centre) && Mathx.IsFinite(span.e0) && Mathx.IsFinite(span.e1) && Mathx.IsFinite(span.e2)
+                ? span : default;
+        }
+
+        /// <summary>Half the box's extent along the unit axis <paramref name="u"/>.</summary>
+        private float Radius(Vector3 u) =>
+            MathF.Abs(Vector3.Dot(u, e0)) + MathF.Abs(Vector3.Dot(u, e1)) + MathF.Abs(Vector3.Dot(u, e2));
+
+        /// <summary>The least value of u · x over the points x of the box (u a unit vector).</summary>
+        public float LowestAlong(Vector3 u) => Vector3.Dot(u, centre) - Radius(u);
+
+        /// <summary>True when one of the tried axes shows a gap wider than the margin between the box and the triangle.</summary>
+        public bool ClearOf(Vector3 a, Vector3 b, Vector3 c)
+        {
+            Vector3 n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            if (len > 1E-12f)
+            {
+                n /= len;
+                // The box's lowest point along the triangle's normal, above the triangle's plane.
+                if (LowestAlong(n) - Vector3.Dot(n, a) > ClearOfPlane) return true;
+            }
+            return Apart(f0, r0, a, b, c) || Apart(f1, r1, a, b, c) || Apart(f2, r2, a, b, c);
+        }
+
+        private bool Apart(Vector3 f, float r, Vector3 a, Vector3 b, Vector3 c)
+        {
+            if (f == Vector3.Zero) return false;
+            float mid = Vector3.Dot(f, centre);
+            float da = Vector3.Dot(f, a), db = Vector3.Dot(f, b), dc = Vector3.Dot(f, c);
+            float lo = MathF.Min(da, MathF.Min(db, dc)), hi = MathF.Max(da, MathF.Max(db, dc));
+            return lo - (mid + r) > ClearOfPlane || (mid - r) - hi > ClearOfPlane;
+        }
     }
 
     /// <summary>One world-space triangle as a support map.</summary>

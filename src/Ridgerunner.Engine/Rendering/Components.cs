@@ -98,6 +98,14 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
 
+    /// <summary>A lighter mesh of the same shape, drawn in place of <see cref="Mesh"/> from <see cref="FarDistance"/> off.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw seen from an eye this far away (squared, in metres²).</summary>
+    public Mesh? MeshAt(float distanceSquared) =>
+        FarMesh is { } far && distanceSquared >= FarDistance * FarDistance ? far : Mesh;
+
     protected override void OnEnable() => RenderWorld.Add(this);
     protected override void OnDisable() => RenderWorld.Remove(this);
 }

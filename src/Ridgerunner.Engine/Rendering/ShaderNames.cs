@@ -13,6 +13,13 @@ public static class ShaderNames
     /// (see <see cref="FacetedMesh"/>), so corners can be shared between faces of different normals.
     /// </summary>
     public const string LitFaceted = "LitFaceted";
+    /// <summary>
+    /// Far copies of a mesh as upright quads facing the eye, showing the picture of the mesh taken from nearest
+    /// the eye's direction (see <see cref="ImpostorAtlas"/>); cut out where the picture is empty, fogged, unlit
+    /// (the pictures hold their light). The material's TextureScale.x is one view's share of the texture's width,
+    /// its TextureOffset.x the distance within which copies are left out.
+    /// </summary>
+    public const string Impostor = "Impostor";
     public const string Terrain = "Terrain";
     public const string TerrainAlias = "Nature/Terrain/Diffuse";
     public const string Particles = "Particles";

@@ -135,10 +135,15 @@ public sealed class Transform : Component
         set => Rotation = Mathx.FromToRotation(Mathx.Up, value);
     }
 
+    /// <summary>Both world values at once: the same as setting the position, then the rotation, with one change.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // Neither local value depends on the other (only on the parent's pose), so the order of the two setters
+        // does not matter and the subtree is marked once instead of twice (a car's every physics step).
+        localPosition = parent is null ? position : Vector3.Transform(position, parent.WorldToLocalMatrix);
+        var r = Mathx.SafeNormalize(rotation);
+        localRotation = parent is null ? r : Mathx.SafeNormalize(Quaternion.Inverse(parent.Rotation) * r);
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -316,8 +321,10 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
-        foreach (var c in children)
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             c.Version++;
             if (!c.worldDirty || c.children.Count > 0)
             {

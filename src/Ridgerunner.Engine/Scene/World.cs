@@ -71,6 +71,9 @@ internal static class World
         UpdateList.Remove(c);
         FixedList.Remove(c);
         LateList.Remove(c);
+        // A component switched off before its Start waits outside the queue: enabling it again queues it again, so
+        // the passes do not copy and sort the hidden ones (a race's closed screens) every frame and physics step.
+        if (!c.started) StartPending.Remove(c);
         try { c.CallOnDisable(); } catch (Exception e) { ReportException(e, c, "OnDisable"); }
     }
 
@@ -116,7 +119,7 @@ internal static class World
         foreach (var c in batch)
         {
             if (c.destroyed || c.started) continue;
-            if (!c.enabledState) { StartPending.Add(c); continue; }
+            if (!c.enabledState) continue;
             c.started = true;
             try { c.CallStart(); } catch (Exception e) { ReportException(e, c, "Start"); }
         }
@@ -448,7 +451,7 @@ internal static class World
                 if (!c.enabledState || c.destroyed || !c.started) continue;
                 long t = StepProfile.Begin();
                 try { call(c); } catch (Exception e) { ReportException(e, c, phase); }
-                StepProfile.EndBehaviour(c.GetType(), section, t);
+                if (t != 0) StepProfile.EndBehaviour(c.GetType(), section, t);
             }
             StepProfile.End(section, whole);
         }

@@ -5,7 +5,8 @@ namespace Ridgerunner.Content;
 /// <summary>
 /// Generated car bodies and wheels, in car axes (origin at the rest wheel-centre height, midway between the axles).
 /// Each body is three meshes: "Paint" (the body colour, material "chassis"), "Accent" (the second paint colour) and
-/// "Trim" (vertex-coloured glass, lights, chassis and chrome, in a white material).
+/// "Trim" (vertex-coloured glass, lights, chassis and chrome, in a white material). All are flat shaded with their
+/// corners shared between faces, drawn with <see cref="ShaderNames.LitFaceted"/>.
 /// </summary>
 public static class CarMeshes
 {
@@ -43,12 +44,12 @@ public static class CarMeshes
                 break;
         }
         var colours = CarPaints.Default(tuning);
-        AddRenderer(body, "Paint", p.Paint.ToMesh(tuning.Path + " paint"), new Material("Lit") { Name = "chassis", Color = colours.Body });
-        AddRenderer(body, "Accent", p.Accent.ToMesh(tuning.Path + " accent"), new Material("Lit") { Name = "accent", Color = colours.Accent });
-        AddRenderer(body, "Trim", p.Trim.ToMesh(tuning.Path + " trim"), new Material("Lit") { Name = "trim" });
+        AddRenderer(body, "Paint", p.Paint.ToMesh(tuning.Path + " paint"), new Material(ShaderNames.LitFaceted) { Name = "chassis", Color = colours.Body });
+        AddRenderer(body, "Accent", p.Accent.ToMesh(tuning.Path + " accent"), new Material(ShaderNames.LitFaceted) { Name = "accent", Color = colours.Accent });
+        AddRenderer(body, "Trim", p.Trim.ToMesh(tuning.Path + " trim"), new Material(ShaderNames.LitFaceted) { Name = "trim" });
     }
 
-    /// <summary>A tyre with a rim and five spokes; the rim's face looks outwards on the car's side.</summary>
+    /// <summary>A tyre with a rim and five spokes, one mesh ("Tire"); the rim's face looks outwards on the car's side.</summary>
     public static void AddWheel(GameObject model, CarTuning tuning, float radius, bool right)
     {
         float w = tuning.Wheels.Width, s = right ? 1f : -1f;
@@ -66,7 +67,11 @@ public static class CarMeshes
                 tyre.Bar(d * (radius - 0.01f) + new Vector3(-w * 0.42f, 0f, 0f), d * (radius - 0.01f) + new Vector3(w * 0.42f, 0f, 0f), radius * 0.12f);
             }
         }
-        var rim = new MeshBuilder { Color = tuning.Style is "xrevo" or "custom-beetle" ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.55f, 0.56f, 0.58f) };
+        // The rim goes into the tyre's mesh: one draw a wheel, not two (each draw costs about as much as its
+        // vertices on a software rasteriser).
+        var rim = tyre;
+        var rimColour = tuning.Style is "xrevo" or "custom-beetle" ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.55f, 0.56f, 0.58f);
+        rim.Color = rimColour;
         float face = s * (w / 2f - 0.03f);
         rim.CylinderX(Vector3.Zero, radius * 0.62f, face - s * 0.06f, face, 12);
         rim.Color = new Color(0.25f, 0.25f, 0.27f);
@@ -77,16 +82,30 @@ public static class CarMeshes
             rim.Bar(new Vector3(face + s * 0.015f, 0f, 0f), new Vector3(face + s * 0.015f, 0f, 0f) + d * radius * 0.58f, radius * 0.1f);
         }
         rim.CylinderX(Vector3.Zero, radius * 0.16f, face, face + s * 0.04f, 8);
-        AddRenderer(model, "Tire", tyre.ToMesh("tyre"), new Material("Lit") { Name = "tyre" });
-        AddRenderer(model, "Rim", rim.ToMesh("rim"), new Material("Lit") { Name = "rim" });
+        var wheel = AddRenderer(model, "Tire", tyre.ToMesh("tyre"), new Material(ShaderNames.LitFaceted) { Name = "tyre" });
+        // Far off, a wheel of eight sides and a plain rim: a fifth of the triangles where it covers a few pixels.
+        var far = new MeshBuilder { Color = new Color(0.07f, 0.07f, 0.07f) };
+        far.CylinderX(Vector3.Zero, radius, -w / 2f, w / 2f, 8, radius * 0.62f);
+        far.Color = rimColour;
+        far.CylinderX(Vector3.Zero, radius * 0.62f, face - s * 0.06f, face + s * 0.02f, 8);
+        wheel.FarMesh = FacetedMesh.Share(far.ToMesh("tyre far"));
+        wheel.FarDistance = WheelFarDistance;
     }
 
-    private static void AddRenderer(GameObject parent, string name, Mesh mesh, Material material)
+    /// <summary>How far from the camera a wheel turns to its lighter mesh, in metres.</summary>
+    public const float WheelFarDistance = 35f;
+
+    private static MeshRenderer AddRenderer(GameObject parent, string name, Mesh mesh, Material material)
     {
         var go = new GameObject(name) { Layer = parent.Layer };
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
+        // The builder's faces are flat, three corners each: drawn faceted, neighbouring faces share their
+        // corners, about a third of the vertices to shade for the same picture (six cars' wheels alone were
+        // twelve thousand vertices a frame).
+        go.AddComponent<MeshFilter>().Mesh = FacetedMesh.Share(mesh);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Material = material;
+        return renderer;
     }
 
     /// <summary>The car's wheel layout, for shaping bodies round the wheels.</summary>

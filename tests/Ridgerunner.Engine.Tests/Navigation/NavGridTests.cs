@@ -136,6 +136,42 @@ public class NavGridTests : EngineTest
         AssertWalkable(grid, path);
     }
 
+    [Theory]
+    // From the middle of a 30 m blocked disc (farther than any plan starts from): its rim, 30–32 m out.
+    [InlineData(0f, 0f, 0f, 30f, 32f, true)]
+    // From 6 m inside the disc: the rim nearest it, on its own side.
+    [InlineData(24f, 0f, 0f, 29f, 32f, true)]
+    // Not within 20 m of the middle: none.
+    [InlineData(0f, 0f, 20f, 0f, 0f, false)]
+    public void TheNearestWalkableGroundIsFoundFromFarInsideBlockedGround(float x, float z, float maxDistance, float minX, float maxX, bool found)
+    {
+        var grid = Grid(Map(), radius: 0f);
+        grid.BlockCircle(Vector3.Zero, 30f);
+        var far = new Vector3(80f, 0f, 0f);
+        bool ok = grid.NearestWalkable(new Vector3(x, 0f, z), far, maxDistance > 0f ? maxDistance : float.PositiveInfinity, out var p);
+        Assert.Equal(found, ok);
+        if (!found) return;
+        Assert.True(grid.IsWalkable(p));
+        float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        Assert.InRange(r, minX, maxX);
+        if (x > 0f) Assert.True(p.X > 0f);
+    }
+
+    [Fact]
+    public void TheNearestWalkableGroundKeepsToTheRegionOfTheGoal()
+    {
+        // Two plateaus split by a cliff-walled trench along x = 0: from the trench's west side the nearer plateau is the
+        // west one, but a car that must reach the east plateau is put on that one.
+        var grid = Grid(Map((x, z) => MathF.Abs(x) < 6f ? 0f : 30f));
+        var from = new Vector3(-3f, 0f, 10f);
+        Assert.True(grid.NearestWalkable(from, new Vector3(60f, 30f, 20f), float.PositiveInfinity, out var east));
+        Assert.Equal(grid.RegionAt(new Vector3(60f, 30f, 20f)), grid.RegionAt(east));
+        Assert.True(east.X > 0f);
+        Assert.True(grid.NearestWalkable(from, new Vector3(-60f, 30f, 20f), float.PositiveInfinity, out var west));
+        Assert.True(west.X < 0f);
+        Assert.InRange(east.Z, 6f, 14f);
+    }
+
     [Fact]
     public void SteepGroundAndWaterAreBlocked()
     {

@@ -28,7 +28,8 @@ public class SoftDotTests : EngineTest
         var source = ShaderSources.ParticlesSoftDotFragment;
         Assert.DoesNotContain("texture(", source);
         Assert.Contains("discard", source);
-        // Colours as the textured particle shader does: tint times vertex colour.
-        Assert.Contains("colDiffuse * fragColor", source);
+        // Colours as the textured particle shader does: tint times vertex colour (the tint put on at the corners).
+        Assert.Contains("fragColor * vec4(", source);
+        Assert.Contains("colDiffuse * vertexColor", ShaderSources.DotVertex(ShaderSources.StandardVertex));
     }
 }

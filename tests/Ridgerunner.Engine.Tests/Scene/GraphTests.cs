@@ -28,6 +28,45 @@ public class GraphTests : EngineTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SettingPositionAndRotationTogetherEqualsSettingThemInTurnBitForBit(bool parented)
+    {
+        Transform Make(string name)
+        {
+            var t = new GameObject(name).Transform;
+            if (parented)
+            {
+                var p = new GameObject(name + "-parent").Transform;
+                p.SetPositionAndRotation(new Vector3(3.1f, -2f, 7.7f), Mathx.Euler(12f, 81f, -5f));
+                p.LocalScale = new Vector3(1.5f, 0.8f, 1.1f);
+                t.SetParent(p, worldPositionStays: false);
+            }
+            new GameObject(name + "-child").Transform.SetParent(t, worldPositionStays: false);
+            t.GetChild(0).LocalPosition = new Vector3(0.5f, 1f, -2f);
+            return t;
+        }
+        var apart = Make("apart");
+        var together = Make("together");
+        _ = apart.GetChild(0).Position;
+        _ = together.GetChild(0).Position;
+        int version = together.GetChild(0).Version;
+        var position = new Vector3(-120.37f, 14.2f, 33.9f);
+        var rotation = new Quaternion(0.11f, 0.72f, -0.05f, 0.68f);   // not quite unit, as a solver hands it over
+
+        apart.Position = position;
+        apart.Rotation = rotation;
+        together.SetPositionAndRotation(position, rotation);
+
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        Assert.Equal(apart.LocalToWorldMatrix, together.LocalToWorldMatrix);
+        // The child follows (its cached pose was stale) and its version moved on.
+        Assert.Equal(apart.GetChild(0).Position, together.GetChild(0).Position);
+        Assert.NotEqual(version, together.GetChild(0).Version);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ReparentingKeepsOrResetsTheWorldPose(bool keepWorld)

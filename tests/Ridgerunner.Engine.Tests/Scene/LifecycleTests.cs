@@ -123,6 +123,32 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void ComponentsHiddenBeforeTheirStartStartOnceInCreationOrderWhenShownAgain()
+    {
+        var probes = new[] { "A", "B", "C", "D" }.Select(n => new GameObject(n).AddComponent<Probe>()).ToArray();
+        probes[0].Enabled = false;
+        probes[2].GameObject.SetActive(false);
+        probes[3].Enabled = false;
+        probes[3].Enabled = true;
+        probes[3].Enabled = false;
+        Take();
+        EngineLoop.Tick(0.001f);
+        Assert.Equal(new[] { "B.Start", "B.Update", "B.LateUpdate" }, Take());
+
+        // Shown in another order than they were made: they still start in creation order, each once.
+        probes[3].Enabled = true;
+        probes[2].GameObject.SetActive(true);
+        probes[0].Enabled = true;
+        probes[0].Enabled = false;
+        probes[0].Enabled = true;
+        Take();
+        EngineLoop.Tick(0.001f);
+        Assert.Equal(new[] { "A.Start", "C.Start", "D.Start" }, Take().Where(c => c.EndsWith(".Start")));
+        EngineLoop.Tick(0.001f);
+        Assert.DoesNotContain(Take(), c => c.EndsWith(".Start"));
+    }
+
+    [Fact]
     public void ReEnabledComponentKeepsItsCreationOrderPlace()
     {
         var a = new GameObject("A"); a.AddComponent<Probe>();

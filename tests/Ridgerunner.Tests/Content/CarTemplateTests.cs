@@ -63,6 +63,37 @@ public class CarTemplateTests : VehicleTestBase
 
     [Theory]
     [MemberData(nameof(Cars))]
+    public void Wheels_are_one_faceted_mesh_each_with_a_lighter_one_for_far_off(string path)
+    {
+        var car = Build(path);
+        var control = car.GetComponent<CarControl>()!;
+        foreach (var entry in control.Wheels)
+        {
+            var renderers = entry.GetComponentsInChildren<MeshRenderer>();
+            var tyre = Assert.Single(renderers);
+            Assert.Equal("Tire", tyre.Name);
+            Assert.Equal(ShaderNames.LitFaceted, tyre.Material!.Shader);
+            var near = tyre.Mesh!;
+            var far = tyre.FarMesh!;
+            Assert.True(far.TriangleCount * 3 <= near.TriangleCount, $"{far.TriangleCount} far triangles against {near.TriangleCount}");
+            // The same wheel: its bounds within a tenth of the wheel's size.
+            var (nmin, nmax) = near.Bounds;
+            var (fmin, fmax) = far.Bounds;
+            float size = (nmax - nmin).Length();
+            Assert.True((nmin - fmin).Length() < size * 0.1f && (nmax - fmax).Length() < size * 0.1f, $"near {nmin}..{nmax}, far {fmin}..{fmax}");
+            // Drawn faceted with shared corners: fewer vertices than three a triangle.
+            Assert.True(near.VertexCount < near.TriangleCount * 2, $"{near.VertexCount} vertices for {near.TriangleCount} triangles");
+            float d = CarMeshes.WheelFarDistance;
+            Assert.Same(near, tyre.MeshAt((d - 1f) * (d - 1f)));
+            Assert.Same(far, tyre.MeshAt(d * d));
+        }
+        // Every body mesh is faceted too (the shader takes each face from its last corner).
+        Assert.All(car.Transform.Find("Body")!.GameObject.GetComponentsInChildren<MeshRenderer>(),
+            r => Assert.Equal(ShaderNames.LitFaceted, r.Material!.Shader));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
     public void Show_model_is_a_still_preview(string path)
     {
         CarTemplates.RegisterAll();

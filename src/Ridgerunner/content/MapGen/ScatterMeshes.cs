@@ -31,6 +31,12 @@ public static class ScatterMeshes
     /// </summary>
     public static bool HasFarMesh(string kind) => kind is "pine" or "snowpine" or "rock" or "broadleaf" or "shrub";
 
+    /// <summary>
+    /// Kinds drawn far off as pictures of them (<see cref="ImpostorAtlas"/>): the trees, which look alike from
+    /// every side. Rocks (few faces, and not alike from every side) and shrubs (small) keep their meshes.
+    /// </summary>
+    public static bool HasImpostor(string kind) => kind is "pine" or "snowpine" or "broadleaf" or "palm";
+
     /// <summary>How much further than the renderer's far distance a kind turns to its far mesh.</summary>
     public static float FarDistanceScale(string kind) => kind is "broadleaf" or "shrub" ? 2f : 1f;
 

@@ -11,7 +11,6 @@ public partial class GameLogic
     /// <summary>Seconds from the start of the countdown during which a lap race keeps its rows in vehicle order.</summary>
     public const float StandingsHold = 6f;
 
-    private readonly List<KeyValuePair<Driver, float>> sortBuffer = new();
 
     /// <summary>The standings update: order, rows, the player's place and the progress text.</summary>
     public void UpdatePositionsLabel()
@@ -46,33 +45,62 @@ public partial class GameLogic
     /// <summary>Score races: highest score first; equal scores rank whoever scored last earliest first (a stable order).</summary>
     private void OrderByScore(List<KeyValuePair<Driver, float>> list)
     {
-        sortBuffer.Clear();
-        sortBuffer.AddRange(list);
-        var ordered = sortBuffer
-            .Select((e, i) => (e, i))
-            .OrderByDescending(x => x.e.Value)
-            .ThenBy(x => x.e.Key.Alive() ? x.e.Key.lastPickupTime : float.MaxValue)
-            .ThenBy(x => x.i)
-            .Select(x => x.e)
-            .ToList();
-        list.Clear();
-        list.AddRange(ordered);
+        ranked.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            ranked.Add(new Ranked(e, e.Value, e.Key.Alive() ? e.Key.lastPickupTime : float.MaxValue, i));
+        }
+        Rank(list, static (x, y) =>
+        {
+            int c = y.First.CompareTo(x.First);
+            if (c == 0) c = x.Second.CompareTo(y.Second);
+            return c != 0 ? c : x.Index.CompareTo(y.Index);
+        });
     }
 
     /// <summary>Lap races: most laps first, then the furthest along the track; ties keep the mode's order.</summary>
     private void OrderByProgress(List<KeyValuePair<Driver, float>> list)
     {
-        sortBuffer.Clear();
-        sortBuffer.AddRange(list);
-        var ordered = sortBuffer
-            .Select((e, i) => (e, i))
-            .OrderByDescending(x => x.e.Key.Alive() ? x.e.Key.currentLap : int.MinValue)
-            .ThenByDescending(x => x.e.Value)
-            .ThenBy(x => x.i)
-            .Select(x => x.e)
-            .ToList();
+        ranked.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            ranked.Add(new Ranked(e, e.Key.Alive() ? e.Key.currentLap : int.MinValue, e.Value, i));
+        }
+        Rank(list, static (x, y) =>
+        {
+            int c = y.First.CompareTo(x.First);
+            if (c == 0) c = y.Second.CompareTo(x.Second);
+            return c != 0 ? c : x.Index.CompareTo(y.Index);
+        });
+    }
+
+    /// <summary>An entry of the standings with its sort keys, taken once per sort.</summary>
+    private readonly record struct Ranked(KeyValuePair<Driver, float> Entry, float First, float Second, int Index);
+
+    private readonly List<Ranked> ranked = new();
+
+    /// <summary>
+    /// Puts <paramref name="list"/> in the order <paramref name="order"/> gives <see cref="ranked"/>. The order is total
+    /// (ties end on the entry's place), so the plain insertion sort, quick for a race's few cars and free of
+    /// allocations every frame, gives the one order any sort would.
+    /// </summary>
+    private void Rank(List<KeyValuePair<Driver, float>> list, Comparison<Ranked> order)
+    {
+        for (int i = 1; i < ranked.Count; i++)
+        {
+            var item = ranked[i];
+            int j = i - 1;
+            while (j >= 0 && order(ranked[j], item) > 0)
+            {
+                ranked[j + 1] = ranked[j];
+                j--;
+            }
+            ranked[j + 1] = item;
+        }
         list.Clear();
-        list.AddRange(ordered);
+        foreach (var r in ranked) list.Add(r.Entry);
     }
 
     /// <summary>A row's value: the gap to the leader in lap races ("---" for the leader and on lap 0; "KO" when out), else the score.</summary>

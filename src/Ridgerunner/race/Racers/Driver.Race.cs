@@ -181,8 +181,18 @@ public partial class Driver : ITriggerHandler
     {
         var s = spline;
         if (!s.Alive()) return;
+        StepSplineTravel(s!.GetNearestParameter(Transform.Position));
+    }
+
+    /// <summary>
+    /// The same with the spline parameter nearest the car already at hand (a computer driver looks it up for its own
+    /// steering each frame), so it is not searched for twice.
+    /// </summary>
+    public void StepSplineTravel(float t)
+    {
+        var s = spline;
+        if (s is null || !s.Alive()) return;
         var pos = Transform.Position;
-        float t = s!.GetNearestParameter(pos);
         if (race_initialized)
         {
             var p = s.GetPosition(t);

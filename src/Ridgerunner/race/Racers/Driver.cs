@@ -105,12 +105,29 @@ public partial class Driver : Component
             Vector3 f = t.Forward;
             yaw = Mathx.Angle(f, Mathx.Forward) * Mathx.Sign(Vector3.Dot(f, Mathx.Right)) + 90f;
         }
+        Place(pos, yaw, car);
+    }
+
+    /// <summary>
+    /// Puts the car at <paramref name="pos"/> (x and z; level, 2 m above the ground) facing along
+    /// <paramref name="heading"/> seen from above, at rest: the computer drivers' way back onto their course.
+    /// </summary>
+    public void PlaceAt(Vector3 pos, Vector3 heading)
+    {
+        var u = new Vector3(heading.X, 0f, heading.Z);
+        if (!(u.LengthSquared() > 1E-6f)) u = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
+        float yaw = u.LengthSquared() > 1E-6f ? Mathx.Angle(u, Mathx.Forward) * Mathx.Sign(Vector3.Dot(u, Mathx.Right)) : 0f;
+        Place(pos, yaw, Car());
+    }
+
+    private void Place(Vector3 pos, float yaw, CarControl? car)
+    {
         float h = GroundHeight(pos);
         pos = new Vector3(pos.X, h + 2f, pos.Z);
         var rotation = Mathx.Euler(0f, yaw, 0f);
         var body = GetComponent<Rigidbody>();
         if (body is not null) body.Teleport(pos, rotation, keepVelocity: false);
-        else t.SetPositionAndRotation(pos, rotation);
+        else Transform.SetPositionAndRotation(pos, rotation);
         car?.reset();
     }
 

@@ -28,21 +28,10 @@ public partial class DriverAI
     public const float FailedPlanInterval = 0.25f;
 
     /// <summary>
-    /// Seconds over which a car following its path must make at least <see cref="HeadwayMetres"/> of headway; one
-    /// that does not (a weak driver's part throttle will not take it up a bank) climbs at full throttle until it has
-    /// covered <see cref="ClimbMetres"/> (see <see cref="Escape"/>).
+    /// The back point has been chosen for this stint of free driving: re-plans keep it, so a car driving beside the
+    /// track does not chase a back point that moves on with it every time it plans.
     /// </summary>
-    public const float HeadwaySeconds = 2f;
-    public const float HeadwayMetres = 1.5f, ClimbMetres = 5f;
-
-    private Vector3 headwayFrom, climbFrom;
-    private float headwayT;
-    private bool headwayOnSpline;
-    private float headwayTimer;
-    private bool climbing;
-    private int stalledWindows;
-    /// <summary>Headway checks in a row without headway after which the car is rescued (6 s).</summary>
-    public const int StalledWindowsToRescue = 3;
+    private bool backPointChosen;
     private readonly List<NavPoint> pointPool = new();
     private float planHold;
     private float planFailedFor = -1f;
@@ -51,11 +40,11 @@ public partial class DriverAI
     public void DriveFree()
     {
         var racer = Racer;
-        headwayOnSpline = false;
         var car = racer.CarController;
         float slip = car?.avgLongSlip ?? 0f;
         if (!racer.isRacing)
         {
+            ResetStall();
             if (car is not null) car.force_stop = true;
             return;
         }
@@ -89,6 +78,8 @@ public partial class DriverAI
 
         if (navigator_timer < navigator_delay)
         {
+            // Held by the game mode: standing still now is no stall.
+            ResetStall();
             navigator_timer += dt;
             SendThrottle(0f);
             SendSteer(0f);
@@ -100,20 +91,22 @@ public partial class DriverAI
             navigator_timer = 0f;
         }
 
+        WatchStall(pos, dt);
         bool hasSpline = spline.Alive();
         if (planHold > 0f) planHold -= dt;
         if (racer.need_path && hasSpline)
         {
-            if (ERROR == 1)
+            if (!backPointChosen && ERROR == 1)
             {
                 float t0 = spline!.GetNearestParameter(pos);
                 prev_t = t0;
                 backPoint = spline.GetPosition(t0 + 10f / spline.Length);
             }
-            else if (ERROR == 2 && racer.Target.Alive())
+            else if (!backPointChosen && ERROR == 2 && racer.Target.Alive())
             {
                 backPoint = racer.Target!.Position;
             }
+            backPointChosen = true;
             if (HorizontalSq(pos, backPoint) > BackPointReach * BackPointReach)
             {
                 if (planHold <= 0f) GetPath(backPoint);
@@ -129,6 +122,8 @@ public partial class DriverAI
             driveMode = 1;
             return;
         }
+
+        if (Escape(pos)) return;
 
         if (racer.need_path && planFailedFor >= 0f)
         {
@@ -163,7 +158,6 @@ public partial class DriverAI
                 }
             }
             else THR = param2;
-            Escape(pos, dt);
             timer += dt;
             Vector3 v = Velocity;
             float vf = Vector3.Dot(t.Forward, v);
@@ -186,7 +180,7 @@ public partial class DriverAI
                 // Only for the end of the path: a corner on the way is passed by, the target has to be reached.
                 if (!backward && way_point_idx == navpoints.Count - 1 && InsideTurningCircle(along, lat, vf))
                     THR = vf > TurnBrakeSpeed ? -param2 : param2;
-                if (climbing && THR > 0f) THR = 1f;
+                if (Climbing && THR > 0f) THR = 1f;
                 float thr = THR, str = STR;
                 if (OpponentAction(ref thr, ref str))
                 {
@@ -211,56 +205,6 @@ public partial class DriverAI
         }
     }
 
-    /// <summary>
-    /// The headway escape, checked every 2 s of path following: a car that made no headway first climbs at full
-    /// throttle, then, still stalled, reverses out (as the wheel-spin check does); after 6 s without headway it is
-    /// rescued back onto its course, as a player would ask for. Wheel spin against a wall is
-    /// not the only way to be stuck: part throttle on a bank, a car hung up on its belly or in a ditch spins nothing.
-    /// </summary>
-    private void Escape(Vector3 pos, float dt)
-    {
-        var racer = Racer;
-        headwayTimer += dt;
-        if (headwayTimer >= HeadwaySeconds)
-        {
-            bool stalled = HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres;
-            headwayTimer = 0f;
-            headwayFrom = pos;
-            if (!stalled) stalledWindows = 0;
-            else if (++stalledWindows >= StalledWindowsToRescue)
-            {
-                stalledWindows = 0;
-                climbing = false;
-                backward = false;
-                Rescues++;
-                racer.Rescue();
-                racer.need_path = true;
-                return;
-            }
-            else if (backward)
-            {
-                backward = false;
-                racer.need_path = true;
-                climbing = true;
-                climbFrom = pos;
-            }
-            else if (!climbing)
-            {
-                climbing = true;
-                climbFrom = pos;
-            }
-            else
-            {
-                climbing = false;
-                backward = true;
-                backward_from = pos;
-                racer.need_path = true;
-            }
-        }
-        if (climbing && HorizontalSq(pos, climbFrom) > ClimbMetres * ClimbMetres) climbing = false;
-        if (climbing && THR > 0f) THR = 1f;
-    }
-
     /// <summary>Sideways grip a car can count on while turning, m/s² (loose sand and grass allow little more).</summary>
     public const float TurnGrip = 8f;
     /// <summary>Forward speed, m/s, down to which a car brakes for a point inside its turning circle.</summary>
@@ -279,12 +223,22 @@ public partial class DriverAI
         return along * along + lat * lat < 2f * radius * MathF.Abs(lat);
     }
 
-    /// <summary>No plan can be had: drive straight at <paramref name="goal"/> (turning on the spot towards one behind).</summary>
+    /// <summary>
+    /// No plan can be had: drive straight at <paramref name="goal"/> (turning on the spot towards one behind), with
+    /// the escape's climb and reversal as on a path.
+    /// </summary>
     private void HeadStraightFor(Vector3 goal, Vector3 pos, Transform t)
     {
         Vector3 r = goal - pos;
         float along = Vector3.Dot(r, t.Forward), lat = Vector3.Dot(r, t.Right);
-        THR = param2;
+        if (backward && Vector3.DistanceSquared(pos, backward_from) > 25f) backward = false;
+        if (backward)
+        {
+            THR = -param2;
+            STR = -Mathx.Sign(lat);
+            return;
+        }
+        THR = Climbing ? 1f : param2;
         STR = along < 0f ? Mathx.Sign(lat) : SteerTowards(along, lat);
     }
 

@@ -28,6 +28,8 @@ public partial class DriverAI
         Vector3 v = Velocity;
         float s = v.Length();
 
+        if (racer.isRacing) WatchStall(pos, Time.DeltaTime);
+        else ResetStall();
         ERROR = 0;
         if (SuddenSpeedLoss(prev_vel, s))
         {
@@ -42,13 +44,23 @@ public partial class DriverAI
             ERROR = 2;
         }
 
+        // A car that cannot get going on the spline (held on a bank, hung up on a rock, pinned by another car, knocked
+        // round and circling beside the track) makes no sudden speed loss to leave it by: after a while without
+        // headway it leaves as after a crash, and free driving plans it back to the track with its own escapes.
+        if (racer.isRacing && StalledFor >= LeaveSplineAfter)
+        {
+            driveMode = 0;
+            ERROR = 1;
+        }
+        backPointChosen = false;
+
         float t0 = s3!.GetNearestParameter(pos);
-        SplineHeadway(pos, t0, s3.Length);
 
         if (!Piloting)
         {
             spline_travel = t0;
-            StepSplineTravel();
+            // Not piloting, the car is this racer's own: t0 is its nearest parameter.
+            StepSplineTravel(t0);
         }
         Vector3 T0 = s3.GetTangent(t0);
         float L = MathF.Max(1f, 1.25f * Vector3.Dot(v, T0));
@@ -86,7 +98,8 @@ public partial class DriverAI
         if (racer.isRacing)
         {
             if (LeadsThePlayer(racer) && s > CarControl.MAX_SPEED * speedlimit_level) THR = 0f;
-            SendThrottle(THR * param2_spline);
+            // Held on a climb: a weak driver's part throttle will not take it up, full throttle may.
+            SendThrottle(StalledFor >= ClimbAfter && THR > 0f ? 1f : THR * param2_spline);
             SendSteer(STR);
         }
         else
@@ -103,43 +116,6 @@ public partial class DriverAI
     /// spline for that would send slow cars off the track at every start.
     /// </summary>
     public const float CrashMinSpeed = 5f;
-
-    /// <summary>
-    /// A car that cannot get going on the spline (held on a bank, hung up on a rock, pinned by another car) makes no
-    /// sudden speed loss to leave it by, and neither does one knocked round that circles beside the track or drives
-    /// it the wrong way: after two headway checks (4 s) without headway, either over the ground or along the track,
-    /// it leaves as after a crash, and free driving plans it back to the track 10 m further on, with its own escapes.
-    /// </summary>
-    private void SplineHeadway(Vector3 pos, float t, float length)
-    {
-        if (!headwayOnSpline)
-        {
-            // Back on the spline (or a new race): the first window starts here.
-            headwayOnSpline = true;
-            headwayTimer = 0f;
-            headwayFrom = pos;
-            headwayT = t;
-            stalledWindows = 0;
-        }
-        headwayTimer += Time.DeltaTime;
-        if (headwayTimer < HeadwaySeconds) return;
-        bool stalled = HorizontalSq(pos, headwayFrom) < HeadwayMetres * HeadwayMetres
-                       || TrackGain(headwayT, t, length) < HeadwayMetres;
-        headwayTimer = 0f;
-        headwayFrom = pos;
-        headwayT = t;
-        if (!stalled || !Racer.isRacing)
-        {
-            stalledWindows = 0;
-            return;
-        }
-        if (++stalledWindows >= 2)
-        {
-            stalledWindows = 0;
-            driveMode = 0;
-            ERROR = 1;
-        }
-    }
 
     /// <summary>
     /// The slide lift: off the throttle while more than 5 % of the speed (above 5 m/s) is sideways, so the tyres grip

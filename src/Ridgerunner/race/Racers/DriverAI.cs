@@ -222,10 +222,8 @@ public partial class DriverAI : Driver
         navigator_timer = 0f;
         planHold = 0f;
         planFailedFor = -1f;
-        climbing = false;
-        headwayTimer = 0f;
-        headwayOnSpline = false;
-        stalledWindows = 0;
+        ResetStall();
+        backPointChosen = false;
         THR = 0f;
         STR = 0f;
         driveMode = (byte)(spline.Alive() ? 1 : 0);

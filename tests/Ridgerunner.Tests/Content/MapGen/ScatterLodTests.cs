@@ -34,7 +34,9 @@ public class ScatterLodTests : GameTest
     private sealed class Recorder : IRenderContext
     {
         public readonly List<(Mesh mesh, int count)> Draws = new();
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) { }
+        /// <summary>Whole meshes drawn, with the distance within which an impostor material leaves copies out.</summary>
+        public readonly List<(Mesh mesh, float nearest, Vector3 at)> Whole = new();
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => Whole.Add((mesh, material.TextureOffset.X, localToWorld.Translation));
         public void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> localToWorld) => Draws.Add((mesh, localToWorld.Length));
         public void DrawLine(Vector3 from, Vector3 to, Color color) { }
         public void DrawBillboard(Vector3 center, float size, Color color, Texture2D? texture = null) { }
@@ -101,6 +103,56 @@ public class ScatterLodTests : GameTest
         ctx.Visible = (mn, mx) => mx.X - mn.X > 100f || mn.X > 100f;
         renderer.Render(ctx, camera);
         Assert.Equal(new[] { (near, 4), (far, 7) }, ctx.Draws.ToArray());
+    }
+
+    [Fact]
+    public void TreesPastTheImpostorDistanceDrawAsTheirCellsQuadsAndNotAsMeshes()
+    {
+        var kind = new ScatterKind { Kind = "pine" };
+        var near = ScatterMeshes.Build(kind, 1);
+        var far = ScatterMeshes.Build(kind, 1, far: true);
+        Assert.True(ScatterMeshes.HasImpostor("pine"));
+        Assert.False(ScatterMeshes.HasImpostor("rock"));
+        // Two cells: trees every 10 m along x from 5 m to 195 m, and a close cell of three within 30 m.
+        var line = new ScatterSet.Cell(new Vector3(0f, 0f, -3f), new Vector3(200f, 12f, 3f),
+            Enumerable.Range(0, 20).Select(i => Matrix4x4.CreateTranslation(5f + 10f * i, 0f, 0f)).ToArray());
+        var close = new ScatterSet.Cell(new Vector3(-30f, 0f, -30f), new Vector3(-10f, 12f, -10f),
+            new[] { Matrix4x4.CreateTranslation(-12f, 0f, -12f), Matrix4x4.CreateTranslation(-20f, 0f, -15f), Matrix4x4.CreateTranslation(-25f, 0f, -25f) });
+        var cells = new List<ScatterSet.Cell> { line, close };
+        var impostors = new ScatterImpostors(near, false, new Vector3(0f, -1f, 0f), Color.White, new Color(0.3f, 0.3f, 0.3f), cells);
+        var set = new ScatterSet(new[] { near }, new[] { new Material(ShaderNames.LitFaceted) }, new[] { cells }, new[] { far }, null, new ScatterImpostors?[] { impostors });
+        var holder = new GameObject("Scatter");
+        holder.Transform.Position = new Vector3(1000f, 0f, 0f);
+        var renderer = holder.AddComponent<ScatterRenderer>();
+        renderer.Set = set;
+        renderer.FarDistance = 70f;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(1000f, 0f, 0f);
+        var ctx = new Recorder();
+        renderer.Render(ctx, camera);
+        // 5..65 m and the close cell near, 75..135 m far, 145..195 m left to the line's quads: one mesh for
+        // all its 20 trees, drawn where the renderer stands, its shader told to leave out those within 140 m.
+        Assert.Equal(140f, renderer.ImpostorDistance);
+        Assert.Equal(new[] { (near, 10), (far, 7) }, ctx.Draws.ToArray());
+        var quads = Assert.Single(ctx.Whole);
+        Assert.Equal(80, quads.mesh.VertexCount);
+        Assert.Equal(140f, quads.nearest);
+        Assert.Equal(new Vector3(1000f, 0f, 0f), quads.at);
+        Assert.Equal(1, renderer.LastImpostorCells);
+        Assert.Equal(17, renderer.LastDrawn);
+
+        // The same quads next frame (made once), and none once the quality level puts every tree within reach.
+        ctx.Draws.Clear();
+        ctx.Whole.Clear();
+        renderer.Render(ctx, camera);
+        Assert.Same(quads.mesh, Assert.Single(ctx.Whole).mesh);
+        // (The cell reaches 200.4 m at its far corner.)
+        renderer.FarDistance = 101f;
+        ctx.Draws.Clear();
+        ctx.Whole.Clear();
+        renderer.Render(ctx, camera);
+        Assert.Empty(ctx.Whole);
+        Assert.Equal(new[] { (near, 13), (far, 10) }, ctx.Draws.ToArray());
     }
 
     [Fact]

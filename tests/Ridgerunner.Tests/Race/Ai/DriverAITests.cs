@@ -221,6 +221,9 @@ public sealed class DriverAITests : GameTest
         ai.spline = StraightSpline();
         ai.driveMode = 1;
         ai.isRacing = true;
+        // Racing on the track: its progress along it is counted.
+        ai.race_initialized = true;
+        ai.prev = ai.spline.GetNearestParameter(new Vector3(0f, 0f, 300f));
         var t = ai.Transform;
         var at = t.Position;
         float left = -1f;

@@ -86,9 +86,9 @@ public sealed class WholeRaceTests : GameTest
         }, maxSeconds: 5f * 60f);
         Assert.True(ended, $"{mode} on {map} was not decided: scores " + string.Join(", ", h.Cars.Select(c => c.Score)));
         Assert.Contains(ais, a => a.Score >= 3);
-        // Off the track a car can hang on a bank until the headway escape frees it (checked every 2 s, a rescue after
-        // 6 s without headway), so here a car must never stand still longer than the escape takes; the 10 s target is
-        // the race matrix's figure over many seeds.
+        // Off the track a car can hang on a bank until the stall escape frees it (it climbs, reverses, and after 6 s
+        // on one spot is put back onto its course), so here a car must never stand still longer than the escape takes;
+        // the 10 s target is the race matrix's figure over many seeds.
         foreach (var ai in ais) Assert.True(watch.Longest(ai) < EscapeBound, $"car {ai.Name} stood still {watch.Longest(ai):F1} s");
         Assert.Equal(0, DriverAI.NonFiniteInputs);
     }

@@ -100,6 +100,38 @@ public sealed class StandingsTests : GameTest
         Assert.False(race.playerPosiText!.Transform.Parent!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    // lap:progress per car in vehicle order -> the standings
+    [InlineData(GameMode.Race, "1:0.5 1:0.5 2:0.1 1:0.9", "2 3 0 1")]
+    [InlineData(GameMode.Race, "0:0 0:0 0:0 0:0 0:0 0:0", "0 1 2 3 4 5")]
+    [InlineData(GameMode.Race, "3:0.2 3:0.7 3:0.2 2:0.9 3:0.7 1:1", "1 4 0 2 3 5")]
+    // score@last pickup time per car -> the standings
+    [InlineData(GameMode.Jam, "3@5 3@2 1@0 3@2 0@0 1@1", "1 3 0 2 5 4")]
+    [InlineData(GameMode.Jam, "2@0 2@0 2@0 2@0 2@0 2@0", "0 1 2 3 4 5")]
+    public void Ties_keep_the_modes_order_and_everything_else_ranks_by_its_keys(GameMode mode, string cars, string expected)
+    {
+        var h = Race(mode, drivers: 6);
+        var race = h.Race;
+        var entries = cars.Split(' ');
+        var list = new List<KeyValuePair<Driver, float>>();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var r = race.vehicles[i];
+            var parts = entries[i].Split(mode == GameMode.Jam ? '@' : ':');
+            float value = float.Parse(parts[mode == GameMode.Jam ? 0 : 1], System.Globalization.CultureInfo.InvariantCulture);
+            if (mode == GameMode.Jam) r.lastPickupTime = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            else r.currentLap = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            list.Add(new(r, value));
+        }
+        race.Positions = list;
+        race.timeSinceStart = 6.01f;
+        race.UpdatePositionsLabel();
+        Assert.Equal(expected.Split(' '), Names(race));
+        // Ranking again changes nothing.
+        race.UpdatePositionsLabel();
+        Assert.Equal(expected.Split(' '), Names(race));
+    }
+
     [Fact]
     public void A_knocked_out_racer_shows_KO_and_is_not_counted_in_the_players_place()
     {

@@ -4,11 +4,12 @@ using Ridgerunner.Engine.Backend;
 namespace Ridgerunner.Engine.Tests.Backend;
 
 /// <summary>
-/// The ground's programs get their light and fog from the corners. A fragment shader reading an input its vertex
-/// shader does not write, or a uniform the two stages declare with different types, fails to link, and the
-/// ground would then silently draw with the plain lit shader: these check the pairing without a GPU.
+/// The ground's programs get their light and fog from the corners, the worked-out dust dot its quad coordinates
+/// and tint. A fragment shader reading an input its vertex shader does not write, or a uniform the two stages
+/// declare with different types, fails to link, and the draw would then silently fall back to the plain lit
+/// shader: these check the pairing without a GPU.
 /// </summary>
-public class VertexLitShaderTests
+public class ShaderPairingTests
 {
     private static Dictionary<string, string> Declared(string source, string qualifier) =>
         Regex.Matches(source, @"^\s*(?:flat\s+)?" + qualifier + @"\s+(\w+)\s+(\w+)(?:\[\d+\])?\s*;", RegexOptions.Multiline)
@@ -27,13 +28,24 @@ public class VertexLitShaderTests
         return data;
     }
 
+    public static TheoryData<string, string> PairedFragments()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var row in VertexLitFragments()) data.Add((string)row[0], (string)row[1]);
+        data.Add("dot", ShaderSources.ParticlesSoftDotFragment);
+        return data;
+    }
+
+    private static string PairedVertex(string name, string vertex) =>
+        name == "dot" ? ShaderSources.DotVertex(vertex) : ShaderSources.VertexLitVertex(vertex);
+
     [Theory]
-    [MemberData(nameof(VertexLitFragments))]
+    [MemberData(nameof(PairedFragments))]
     public void EveryInputAndSharedUniformMatchesBothVertexShaders(string name, string fragment)
     {
         foreach (var vertex in new[] { ShaderSources.StandardVertex, ShaderSources.InstancedVertex })
         {
-            var vs = ShaderSources.VertexLitVertex(vertex);
+            var vs = PairedVertex(name, vertex);
             var outs = Declared(vs, "out");
             foreach (var (input, type) in Declared(fragment, "in"))
             {
@@ -70,5 +82,15 @@ public class VertexLitShaderTests
         Assert.True(vs.IndexOf("fragNormal =", StringComparison.Ordinal) is var normal && normal >= 0 && normal < light);
         Assert.True(light < vs.IndexOf("gl_Position =", StringComparison.Ordinal));
         Assert.Contains("fragFog =", vs);
+    }
+
+    [Fact]
+    public void TheDotIsTintedAndPlacedOnTheQuadAtTheCorners()
+    {
+        var vs = ShaderSources.DotVertex(ShaderSources.StandardVertex);
+        // The texture coordinate goes through the material's scale and offset and then from 0..1 to −1..1.
+        Assert.Contains("fragTexCoord = (vertexTexCoord * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0;", vs);
+        Assert.Contains("fragColor = colDiffuse * vertexColor;", vs);
+        Assert.Contains("colDiffuse * vertexColor", ShaderSources.DotVertex(ShaderSources.InstancedVertex));
     }
 }

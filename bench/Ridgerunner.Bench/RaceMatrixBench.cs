@@ -143,10 +143,20 @@ public static class RaceMatrixBench
             Console.WriteLine($"race-matrix.step.{section}_ms: {ms.ToString("F3", inv)} ms/s");
         }
         Console.WriteLine($"race-matrix.step.sections_ms: {total.ToString("F3", inv)} ms/s");
-        Console.WriteLine($"race-matrix.step.frame_ms: {(all.Sum(o => o.WallSeconds) * 1000.0 / sim).ToString("F3", inv)} ms/s");
+        double frame = all.Sum(o => o.WallSeconds) * 1000.0 / sim;
+        Console.WriteLine($"race-matrix.step.frame_ms: {frame.ToString("F3", inv)} ms/s");
+        // The three shares the issue asks about: the physics (the world step and every physics-step behaviour, the
+        // cars' wheels and controllers among them), the computer drivers (and the player's autopilot, one of them),
+        // and the rest of the race (its controller and modes, the scene's other behaviours, routines, sound).
+        var behaviours = StepProfile.Behaviours();
+        double physics = (StepProfile.Milliseconds(StepSection.Physics) + StepProfile.Milliseconds(StepSection.FixedUpdate)) / sim;
+        double ai = behaviours.Where(b => typeof(DriverAI).IsAssignableFrom(b.Type) && b.Section != StepSection.FixedUpdate).Sum(b => b.Ms) / sim;
+        Console.WriteLine($"race-matrix.step.physics_ms: {physics.ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.ai_ms: {ai.ToString("F3", inv)} ms/s");
+        Console.WriteLine($"race-matrix.step.race_ms: {(frame - physics - ai).ToString("F3", inv)} ms/s");
         Console.WriteLine($"race-matrix.step.allocated_kb: {(all.Sum(o => o.AllocatedBytes) / 1024.0 / sim).ToString("F1", inv)} KB/s");
         Console.WriteLine($"race-matrix.step.collections: {(all.Sum(o => o.Collections) / sim).ToString("F3", inv)} per s");
-        foreach (var (type, section, ms) in StepProfile.Behaviours().Take(20))
+        foreach (var (type, section, ms) in behaviours.Take(20))
             Console.WriteLine($"race-matrix.step.{section}.{type.Name}_ms: {(ms / sim).ToString("F3", inv)} ms/s");
     }
 

@@ -33,6 +33,11 @@ public sealed class Terrain : Component, ICustomRenderer
     private int[] drawn = Array.Empty<int>();
     private float[] drawnDistance = Array.Empty<float>();
     private int drawnCount;
+    private int[] drawnSkirts = Array.Empty<int>(), drawnIndex = Array.Empty<int>();
+    private Material[] drawnMaterial = Array.Empty<Material>();
+    // Per frame: what is drawn, one entry per draw, nearest first.
+    private (Mesh mesh, Material material, float distance)[] batches = Array.Empty<(Mesh, Material, float)>();
+    private int batchCount;
     private bool warnedNoData;
 
     /// <summary>Every enabled terrain in the loaded scenes, in the order they were enabled.</summary>
@@ -213,6 +218,10 @@ public sealed class Terrain : Component, ICustomRenderer
             selected = new bool[set.NodeCount];
             drawn = new int[set.NodeCount];
             drawnDistance = new float[set.NodeCount];
+            drawnSkirts = new int[set.NodeCount];
+            drawnMaterial = new Material[set.NodeCount];
+            drawnIndex = new int[set.NodeCount];
+            batches = new (Mesh, Material, float)[set.NodeCount];
         }
         Array.Clear(selected);
         drawnCount = 0;
@@ -220,39 +229,69 @@ public sealed class Terrain : Component, ICustomRenderer
         float pixelsPerMetre = Screen.Height * camera.Viewport.W / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathx.Deg2Rad * 0.5f));
         Select(context, set, set.Root, camera.Transform.Position - origin, origin, pixelsPerMetre);
 
-        // Nearest first, so near ground hides what lies behind it before that is shaded.
-        for (int i = 1; i < drawnCount; i++)
-        {
-            int node = drawn[i];
-            float dist = drawnDistance[i];
-            int j = i - 1;
-            for (; j >= 0 && drawnDistance[j] > dist; j--)
-            {
-                drawn[j + 1] = drawn[j];
-                drawnDistance[j + 1] = drawnDistance[j];
-            }
-            drawn[j + 1] = node;
-            drawnDistance[j + 1] = dist;
-        }
-
+        // Each drawn node's skirts and material. A skirt closes each edge beside ground drawn at another level,
+        // and the rim, where the next terrain chooses its levels on its own. Beside a node of the same size that
+        // is drawn too, the edges match.
         for (int i = 0; i < drawnCount; i++)
         {
             int node = drawn[i];
-            // A skirt closes each edge beside ground drawn at another level, and the rim, where the next terrain
-            // chooses its levels on its own. Beside a node of the same size that is drawn too, the edges match.
             int skirts = 0;
             for (int edge = 0; edge < 4; edge++)
             {
                 int n = set.Neighbour(node, edge);
                 if (n < 0 || !selected[n]) skirts |= 1 << edge;
             }
-            var mesh = set.GetMesh(node, skirts);
+            drawnSkirts[i] = skirts;
+            drawnIndex[node] = i;
+            set.GetMesh(node, skirts);   // a node's layers are known once its mesh is built
             int layers = set.VertexLayers(node);
-            var use = drawnDistance[i] >= BasemapDistance ? BaseMaterial(d, mat)
+            drawnMaterial[i] = drawnDistance[i] >= BasemapDistance ? BaseMaterial(d, mat)
                 : layers != 0 ? LayerMaterial(layers, mat)
                 : mat;
-            context.DrawMesh(mesh, use, world);
         }
+
+        // Four drawn siblings with one material go in one draw: inside a software rasteriser every draw costs
+        // about as much as a few hundred triangles, and the merged mesh holds the same triangles.
+        batchCount = 0;
+        Span<int> kids = stackalloc int[4];
+        for (int i = 0; i < drawnCount; i++)
+        {
+            int node = drawn[i];
+            int parent = set.Parent(node);
+            int block = -1;
+            if (parent >= 0)
+            {
+                set.Children(parent, kids);
+                if (kids[0] == node)
+                {
+                    int skirts = 0;
+                    float nearest = float.MaxValue;
+                    block = parent;
+                    for (int k = 0; k < 4 && block >= 0; k++)
+                    {
+                        if (kids[k] < 0 || !selected[kids[k]]) { block = -1; break; }
+                        int j = drawnIndex[kids[k]];
+                        if (!ReferenceEquals(drawnMaterial[j], drawnMaterial[i])) { block = -1; break; }
+                        skirts |= drawnSkirts[j] << (4 * k);
+                        nearest = MathF.Min(nearest, drawnDistance[j]);
+                    }
+                    if (block >= 0) AddBatch(set.GetBlockMesh(parent, skirts), drawnMaterial[i], nearest);
+                }
+                else if (kids[0] >= 0 && selected[kids[0]] && InBlock(set, parent, kids)) continue;   // drawn with its block
+            }
+            if (block < 0) AddBatch(set.GetMesh(node, drawnSkirts[i]), drawnMaterial[i], drawnDistance[i]);
+        }
+
+        // Nearest first, so near ground hides what lies behind it before that is shaded.
+        for (int i = 1; i < batchCount; i++)
+        {
+            var item = batches[i];
+            int j = i - 1;
+            for (; j >= 0 && batches[j].distance > item.distance; j--) batches[j + 1] = batches[j];
+            batches[j + 1] = item;
+        }
+        for (int i = 0; i < batchCount; i++) context.DrawMesh(batches[i].mesh, batches[i].material, world);
+        Array.Clear(batches, 0, batchCount);   // hold no meshes past the frame
 
         // Every material the ground may need as the camera moves, got ready once: a layer set first met in the
         // middle of a race would otherwise stall its frame while the rasteriser compiles for it.
@@ -263,6 +302,16 @@ public sealed class Terrain : Component, ICustomRenderer
             if (BasemapDistance < camera.FarClip) context.Prepare(BaseMaterial(d, mat));
             foreach (int layers in set.LayerSets()) context.Prepare(LayerMaterial(layers, mat));
         }
+    }
+
+    private void AddBatch(Mesh mesh, Material material, float distance) => batches[batchCount++] = (mesh, material, distance);
+
+    /// <summary>Whether the children of <paramref name="parent"/> (in <paramref name="kids"/>) are all drawn, with one material.</summary>
+    private bool InBlock(TerrainChunkSet set, int parent, ReadOnlySpan<int> kids)
+    {
+        for (int k = 0; k < 4; k++)
+            if (kids[k] < 0 || !selected[kids[k]] || !ReferenceEquals(drawnMaterial[drawnIndex[kids[k]]], drawnMaterial[drawnIndex[kids[0]]])) return false;
+        return true;
     }
 
     // The chunk set whose materials were last got ready.
@@ -326,6 +375,10 @@ public sealed class Terrain : Component, ICustomRenderer
         selected = Array.Empty<bool>();
         drawn = Array.Empty<int>();
         drawnDistance = Array.Empty<float>();
+        drawnSkirts = Array.Empty<int>();
+        drawnIndex = Array.Empty<int>();
+        drawnMaterial = Array.Empty<Material>();
+        batches = Array.Empty<(Mesh, Material, float)>();
         warnedNoData = false;
     }
 }

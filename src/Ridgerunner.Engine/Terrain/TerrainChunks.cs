@@ -152,6 +152,62 @@ internal sealed class TerrainChunkSet
     /// <summary>A node's surface with skirts under the edges whose bits are set in <paramref name="skirts"/>.</summary>
     public Mesh GetMesh(int node, int skirts) => meshes[node * (AllEdges + 1) + skirts] ??= Build(node, skirts);
 
+    // Meshes of four drawn siblings in one: keyed by their parent and the four skirt masks.
+    private readonly Dictionary<long, Mesh> blocks = new();
+    private readonly Dictionary<Mesh, (int node, int firstVertex, int vertexCount)[]> blockParts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The four children of <paramref name="parent"/> in one mesh, each with the skirts its mask in
+    /// <paramref name="skirts"/> names (child i at bits 4i..4i+3, children in the order of <see cref="Children"/>):
+    /// the same triangles as drawing them one by one, in one draw. Every child must exist.
+    /// </summary>
+    public Mesh GetBlockMesh(int parent, int skirts)
+    {
+        long key = ((long)parent << 16) | (uint)(skirts & 0xFFFF);
+        if (blocks.TryGetValue(key, out var block)) return block;
+        Span<int> kids = stackalloc int[4];
+        Children(parent, kids);
+        var parts = new Mesh[4];
+        int verts = 0, tris = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (kids[i] < 0) throw new ArgumentException($"node {parent} has no child {i}", nameof(parent));
+            parts[i] = GetMesh(kids[i], (skirts >> (4 * i)) & AllEdges);
+            verts += parts[i].VertexCount;
+            tris += parts[i].Triangles.Length;
+        }
+        var v = new Vector3[verts];
+        var nrm = new Vector3[verts];
+        var uv = new Vector2[verts];
+        var col = parts[0].Colors is null ? null : new Color[verts];
+        var t = new int[tris];
+        var ranges = new (int, int, int)[4];
+        int at = 0, ti = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var m = parts[i];
+            m.Vertices.CopyTo(v, at);
+            m.Normals!.CopyTo(nrm, at);
+            m.Uvs!.CopyTo(uv, at);
+            if (col is not null) m.Colors!.CopyTo(col, at);
+            foreach (int k in m.Triangles) t[ti++] = k + at;
+            ranges[i] = (kids[i], at, m.VertexCount);
+            at += m.VertexCount;
+        }
+        block = new Mesh
+        {
+            Name = $"{data.Name} block {parent} level {levelOf[parent] - 1} skirts {skirts:x4}",
+            Vertices = v, Normals = nrm, Uvs = uv, Colors = col, Triangles = t,
+        };
+        block.MarkChanged();
+        blocks[key] = block;
+        blockParts[block] = ranges;
+        return block;
+    }
+
+    /// <summary>For a mesh of <see cref="GetBlockMesh"/>, the nodes in it and their vertex ranges; null for any other.</summary>
+    public (int node, int firstVertex, int vertexCount)[]? BlockParts(Mesh mesh) => blockParts.GetValueOrDefault(mesh);
+
     /// <summary>
     /// For a node whose meshes carry the weights in their vertex colours, the layers (bits 0..3) with weight at
     /// some vertex; 0 for a node drawn with the control map. Known once one of its meshes is built.

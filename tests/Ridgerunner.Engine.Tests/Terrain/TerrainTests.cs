@@ -405,7 +405,13 @@ public class TerrainRenderTests : EngineTest
     private static List<Piece> Pieces(RecordingContext ctx, TerrainChunkSet set)
     {
         var pieces = new List<Piece>();
-        foreach (var (mesh, _, _) in ctx.Draws)
+        foreach (var (drawnMesh, _, _) in ctx.Draws)
+            foreach (var mesh in Split(drawnMesh, set)) pieces.Add(PieceOf(mesh, set));
+        return pieces;
+    }
+
+    private static Piece PieceOf(Mesh mesh, TerrainChunkSet set)
+    {
         {
             int x0 = (int)MathF.Round(mesh.Vertices.Min(v => v.X)), x1 = (int)MathF.Round(mesh.Vertices.Max(v => v.X));
             int z0 = (int)MathF.Round(mesh.Vertices.Min(v => v.Z)), z1 = (int)MathF.Round(mesh.Vertices.Max(v => v.Z));
@@ -420,9 +426,22 @@ public class TerrainRenderTests : EngineTest
                 mesh.Vertices.Any(v => v.Y < -1E-3f && v.Z == z1 && v.X > x0 && v.X < x1),
                 mesh.Vertices.Any(v => v.Y < -1E-3f && v.X == x0 && v.Z > z0 && v.Z < z1),
             };
-            pieces.Add(new Piece(node, level, x0, x1, z0, z1, skirted, mesh));
+            return new Piece(node, level, x0, x1, z0, z1, skirted, mesh);
         }
-        return pieces;
+    }
+
+    /// <summary>A drawn mesh as the pieces in it: a block of siblings as one mesh per sibling, anything else as itself.</summary>
+    private static IEnumerable<Mesh> Split(Mesh mesh, TerrainChunkSet set)
+    {
+        var parts = set.BlockParts(mesh);
+        if (parts is null) { yield return mesh; yield break; }
+        foreach (var (_, first, count) in parts)
+            yield return new Mesh
+            {
+                Vertices = mesh.Vertices[first..(first + count)],
+                Triangles = mesh.Triangles.Where(i => i >= first && i < first + count).Select(i => i - first).ToArray(),
+                Colors = mesh.Colors?[first..(first + count)],
+            };
     }
 
     private static (Terrain terrain, Camera camera) Scene(Vector3 terrainPos, Vector3 eye, TerrainData? data = null)
@@ -481,9 +500,73 @@ public class TerrainRenderTests : EngineTest
         var ctx = new RecordingContext();
         t.Render(ctx, cam);
         var set = TerrainChunkSet.For(t.TerrainData!);
-        var distances = Pieces(ctx, set).Select(p => Distance(cam.Transform.Position, set, p.Node)).ToList();
+        // A draw of several pieces counts as near as its nearest piece.
+        var distances = ctx.Draws.Select(d => Split(d.mesh, set).Min(m => Distance(cam.Transform.Position, set, PieceOf(m, set).Node))).ToList();
         Assert.True(distances.Count > 10);
         Assert.Equal(distances.Order(), distances);
+    }
+
+    [Theory]
+    [InlineData(200f, 3f, 60f)]
+    [InlineData(32f, 2f, 32f)]
+    [InlineData(128f, 500f, 128f)]
+    public void SiblingsOfOneLevelAndMaterialAreDrawnAsOneMeshOfTheSameTriangles(float x, float y, float z)
+    {
+        var (t, cam) = Scene(Vector3.Zero, new Vector3(x, y, z));
+        var ctx = new RecordingContext();
+        t.Render(ctx, cam);
+        var set = TerrainChunkSet.For(t.TerrainData!);
+        var pieces = Pieces(ctx, set);
+        var drawn = pieces.Select(p => p.Node).ToHashSet();
+        Assert.Equal(pieces.Count, drawn.Count);   // no piece twice
+
+        // Every piece whose three siblings are drawn too is in a block with them; no other piece is.
+        Span<int> kids = stackalloc int[4];
+        var blocked = new HashSet<int>();
+        foreach (var (mesh, _, _) in ctx.Draws)
+        {
+            var parts = set.BlockParts(mesh);
+            if (parts is null) continue;
+            Assert.Equal(4, parts.Length);
+            set.Children(set.Parent(parts[0].node), kids);
+            Assert.Equal(kids.ToArray(), parts.Select(q => q.node).ToArray());
+            foreach (var q in parts) blocked.Add(q.node);
+        }
+        foreach (var p in pieces)
+        {
+            int parent = set.Parent(p.Node);
+            if (parent < 0) { Assert.DoesNotContain(p.Node, blocked); continue; }
+            set.Children(parent, kids);
+            bool all = true;
+            foreach (int k in kids) all &= k >= 0 && drawn.Contains(k);
+            Assert.True(all == blocked.Contains(p.Node), $"{p.Node} level {p.Level}: siblings all drawn {all}");
+        }
+        Assert.NotEmpty(blocked);
+        Assert.True(ctx.Draws.Count < pieces.Count, $"{ctx.Draws.Count} draws for {pieces.Count} pieces");
+
+        // The same triangles as the pieces one by one, each piece with its own skirts.
+        int skirts(Piece p) => p.Skirted.Select((b, e) => b ? 1 << e : 0).Sum();
+        Assert.Equal(pieces.Sum(p => set.GetMesh(p.Node, skirts(p)).TriangleCount), ctx.Draws.Sum(d => d.mesh.TriangleCount));
+    }
+
+    [Fact]
+    public void SiblingsWithDifferentMaterialsAreDrawnApart()
+    {
+        var (t, cam) = Scene(Vector3.Zero, new Vector3(128f, 500f, 128f));   // every piece at 64 m
+        t.BasemapDistance = 505f;   // some siblings nearer than that, some beyond
+        var ctx = new RecordingContext();
+        t.Render(ctx, cam);
+        var set = TerrainChunkSet.For(t.TerrainData!);
+        Assert.Equal(16, Pieces(ctx, set).Count);
+        foreach (var (mesh, material, _) in ctx.Draws)
+        {
+            var parts = set.BlockParts(mesh);
+            if (parts is null) continue;
+            foreach (var q in parts)
+                Assert.Equal(Distance(cam.Transform.Position, set, q.node) >= 505f, material.Shader != Terrain.ShaderName);
+        }
+        Assert.Contains(ctx.Draws, d => d.material.Shader == Terrain.ShaderName);
+        Assert.Contains(ctx.Draws, d => d.material.Shader != Terrain.ShaderName);
     }
 
     [Fact]

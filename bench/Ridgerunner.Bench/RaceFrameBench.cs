@@ -39,6 +39,13 @@ public static class RaceFrameBench
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private float t;
         private int timed;
+        /// <summary>Racing frames seen so far (timed or settling).</summary>
+        public int RacingFrames => timed;
+        /// <summary>Bytes the main thread allocated, and collections of each generation, over the timed frames.</summary>
+        public long Allocated, DrawAllocated;
+        public readonly int[] Collections = new int[3];
+        private long allocatedAtStart = -1;
+        private readonly int[] collectionsAtStart = new int[3];
         private Bloom? bloom;
 
         protected override void Update()
@@ -59,6 +66,14 @@ public static class RaceFrameBench
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
             if (GameLogic.Instance is not { GameState: GameState.Racing }) return;
+            if (allocatedAtStart < 0)
+            {
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                for (int g = 0; g < 3; g++) collectionsAtStart[g] = GC.CollectionCount(g);
+            }
+            Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+            if (Window is not null) DrawAllocated += Window.LastDrawAllocated;
+            for (int g = 0; g < 3; g++) Collections[g] = GC.CollectionCount(g) - collectionsAtStart[g];
             // Bloom goes on and off in blocks, so both sets of frames see the same stretch of the race (the field
             // spreads, the dust and the view change); the first frames after a switch are left out.
             // A third kind of block times the bloom passes on their own: that makes the device finish its work
@@ -174,10 +189,15 @@ public static class RaceFrameBench
             Console.WriteLine(FormattableString.Invariant(
                 $"race-frame.slowest: update {slow.Average(p => p.UpdateMs):0.00} ms, draw {slow.Average(p => p.DrawMs):0.00} ms, swap {slow.Average(p => p.SwapMs):0.00} ms (mean of the slowest {worst} frames)"));
         }
+        // Garbage made while racing: collections are where a frame can stall now and then.
+        int timedFrames = pilot.RacingFrames;
+        Console.WriteLine(FormattableString.Invariant(
+            $"race-frame.alloc: {pilot.Allocated / Math.Max(timedFrames, 1)} bytes per frame (main thread, {pilot.DrawAllocated / Math.Max(timedFrames, 1)} of them drawing; collections over the {timedFrames} frames: gen0 {pilot.Collections[0]}, gen1 {pilot.Collections[1]}, gen2 {pilot.Collections[2]})"));
         if (pilot.Passes.Count > 0)
         {
             int n = pilot.Phases.Count;
-            static bool IsCount(string key) => key.StartsWith("vertices ", StringComparison.Ordinal) || key.StartsWith("instances ", StringComparison.Ordinal);
+            static bool IsCount(string key) => key.StartsWith("vertices ", StringComparison.Ordinal) || key.StartsWith("instances ", StringComparison.Ordinal) ||
+                                               key.StartsWith("allocated ", StringComparison.Ordinal);
             var parts = pilot.Passes.Where(p => !IsCount(p.Key)).OrderByDescending(p => p.Value)
                 .Select(p => FormattableString.Invariant($"{p.Key} {p.Value / n:0.00} ({pilot.PassMax[p.Key]:0.0})"));
             Console.WriteLine("race-frame.passes: " + string.Join(", ", parts) + " (ms of the drawing thread's processor time per frame: means, longest in brackets)");

@@ -50,6 +50,9 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>With RR_PASSES=1 (2: by object too), what sending each part of the last frame took, in milliseconds; empty otherwise.</summary>
     public IReadOnlyDictionary<string, double> LastPassTimes => renderer?.LastPassTimes ?? EmptyPasses;
 
+    /// <summary>Bytes the main thread allocated drawing the last frame.</summary>
+    public long LastDrawAllocated => renderer?.LastAllocated ?? 0;
+
     private static readonly IReadOnlyDictionary<string, double> EmptyPasses = new Dictionary<string, double>();
     private double drawMs;
 

@@ -14,9 +14,11 @@ namespace Ridgerunner.Engine.Backend;
 /// The bloom's combine pass without a colour grade is drawn as a plain copy of the image and the glow added over
 /// it: the same picture, but both are the simple textured fills a software rasteriser has fast paths for, where
 /// the combine shader at full screen is one of the costliest things in the frame (RR_BLOOM_COMBINE=shader keeps
-/// the shader, to compare).
+/// the shader, to compare). Over the screen's own image the copy is already there: only the glow is drawn.
 /// A camera's image is the window itself (<see cref="RenderTarget.IsScreen"/>): what reads it reads a copy a
 /// quarter of its size, taken once a frame by one filtered framebuffer blit, whose cost is the size it writes.
+/// Under a software rasteriser what a pass costs is mostly its place in the chain, not its pixels: each pass that
+/// reads what the one before it drew waits for it, and the first read of the screen waits for the whole scene.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 {

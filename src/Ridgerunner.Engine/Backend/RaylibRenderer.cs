@@ -79,6 +79,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     /// </summary>
     public bool TimePasses { get; set; }
 
+    /// <summary>Bytes the last frame's drawing allocated on this thread (garbage a collection must clear later).</summary>
+    public long LastAllocated { get; private set; }
+
     /// <summary>The last frame's times by part, in milliseconds (empty unless <see cref="TimePasses"/>).</summary>
     public IReadOnlyDictionary<string, double> LastPassTimes => lastPasses;
 
@@ -88,12 +91,40 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     public bool DetailedPasses { get; set; }
 
     // The thread's processor time: on a machine busy with other work, the wall clock would mostly time the waits.
-    private double PassStart() => TimePasses ? ThreadClock.NowMs() : 0;
+    private readonly struct PassMark
+    {
+        public readonly double Ms;
+        public readonly long Bytes;
+        public PassMark(double ms, long bytes) { Ms = ms; Bytes = bytes; }
+    }
 
-    private void Charge(string key, double start)
+    private PassMark PassStart() => TimePasses ? new PassMark(ThreadClock.NowMs(), GC.GetAllocatedBytesForCurrentThread()) : default;
+
+    // Each part's names, made once, so that timing a frame allocates nothing of its own.
+    private readonly Dictionary<(object, int), string> keys = new();
+
+    private string Key(object of, int kind, string prefix, string name)
+    {
+        if (!keys.TryGetValue((of, kind), out var key)) keys[(of, kind)] = key = prefix + name;
+        return key;
+    }
+
+    private string RendererKey(MeshRenderer r, EngineMaterial? m)
+    {
+        if (!keys.TryGetValue((r, 5), out var key)) keys[(r, 5)] = key = MeshKey(r, m);
+        return key;
+    }
+
+    private void Charge(string key, PassMark start)
     {
         if (!TimePasses) return;
-        passes[key] = passes.GetValueOrDefault(key) + (ThreadClock.NowMs() - start);
+        passes[key] = passes.GetValueOrDefault(key) + (ThreadClock.NowMs() - start.Ms);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        if (bytes > 0)
+        {
+            if (!keys.TryGetValue((key, 9), out var allocKey)) keys[(key, 9)] = allocKey = "allocated bytes " + key.Trim();
+            passes[allocKey] = passes.GetValueOrDefault(allocKey) + bytes;
+        }
     }
 
     private string MeshKey(MeshRenderer r, EngineMaterial? m)
@@ -107,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     /// <summary>Draws one frame: the cameras, then the 2D commands. Call between BeginDrawing and EndDrawing.</summary>
     public void DrawFrame(IReadOnlyList<Draw2DCommand> commands)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         cameras.Clear();
         // Indexed loops: the world's lists are seen as IReadOnlyList, whose enumerator would be allocated every frame.
@@ -130,11 +162,12 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
         }
         camera = null;
-        double start = PassStart();
+        var start = PassStart();
         overlay.Draw(commands, gpu);
         Rlgl.DrawRenderBatchActive();
         Charge("overlay", start);
         gpu.EndFrame();
+        LastAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (TimePasses)
         {
             (lastPasses, passes) = (passes, lastPasses);
@@ -194,7 +227,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
         }
-        double start = PassStart();
+        var start = PassStart();
         Graphics.RunImageEffects(effects, cameraImage, null);
         Charge("effects", start);
         Rlgl.EnableDepthTest();
@@ -319,13 +352,14 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 transparent.Add((r, Vector3.DistanceSquared(cameraPosition, l2w.Translation)));
                 continue;
             }
-            double start = PassStart();
+            var start = PassStart();
             DrawMesh(mesh, m ?? DefaultMaterial, l2w);
             if (TimePasses)
             {
-                string key = MeshKey(r, m);
+                string key = RendererKey(r, m);
                 Charge(key, start);
-                passes["vertices " + key] = passes.GetValueOrDefault("vertices " + key) + mesh.VertexCount;
+                string vk = Key(r, 6, "vertices ", key);
+                passes[vk] = passes.GetValueOrDefault(vk) + mesh.VertexCount;
             }
         }
 
@@ -336,9 +370,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         int k = 0;
         for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
         {
-            double start = PassStart();
+            var start = PassStart();
             DrawCustom(customSorted[k], cam);
-            if (TimePasses) Charge("custom " + customSorted[k].GetType().Name, start);
+            if (TimePasses) Charge(Key(customSorted[k].GetType(), 0, "custom ", customSorted[k].GetType().Name), start);
             // The ground (every terrain shares a queue) goes to the rasteriser before the scenery is sent.
             bool lastOfQueue = k + 1 >= customSorted.Count || customSorted[k + 1].RenderQueue != customSorted[k].RenderQueue;
             if (lastOfQueue && customSorted[k].RenderQueue < TransparentQueue)
@@ -353,16 +387,16 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         foreach (var (r, _) in transparent)
         {
             if (r.Mesh is not { } mesh) continue;
-            double start = PassStart();
+            var start = PassStart();
             DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
-            if (TimePasses) Charge(MeshKey(r, r.Material), start);
+            if (TimePasses) Charge(RendererKey(r, r.Material), start);
         }
 
         for (; k < customSorted.Count; k++)
         {
-            double start = PassStart();
+            var start = PassStart();
             DrawCustom(customSorted[k], cam);
-            if (TimePasses) Charge("custom " + customSorted[k].GetType().Name, start);
+            if (TimePasses) Charge(Key(customSorted[k].GetType(), 0, "custom ", customSorted[k].GetType().Name), start);
         }
     }
 
@@ -502,7 +536,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (camera is null) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
-        double start = inCustom ? PassStart() : 0;
+        var start = inCustom ? PassStart() : default;
         var program = Prepare(mat, instanced: false);
         if (program.IsDefault)
         {
@@ -523,7 +557,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
         }
         Finish(mat);
-        if (inCustom && TimePasses) Charge("  of which " + mat.Name, start);
+        if (inCustom && TimePasses) Charge(Key(mat, 1, "  of which ", mat.Name), start);
     }
 
     public void DrawMeshInstanced(EngineMesh mesh, EngineMaterial mat, ReadOnlySpan<Matrix4x4> localToWorld)
@@ -531,7 +565,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (camera is null || localToWorld.Length == 0) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
-        double start = PassStart();
+        var start = PassStart();
         if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
         for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = ViewMath.ToRaylib(localToWorld[i]);
         ReleaseRun();
@@ -551,11 +585,12 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         // Within its renderer's time: which meshes it went to.
         if (TimePasses)
         {
-            Charge("  of which " + mesh.Name, start);
+            Charge(Key(mesh, 2, "  of which ", mesh.Name), start);
             int verts = 0;
             foreach (var part in parts) verts += part.VertexCount;
-            passes["vertices " + mesh.Name] = passes.GetValueOrDefault("vertices " + mesh.Name) + verts * localToWorld.Length;
-            passes["instances " + mesh.Name] = passes.GetValueOrDefault("instances " + mesh.Name) + localToWorld.Length;
+            string vk = Key(mesh, 3, "vertices ", mesh.Name), ik = Key(mesh, 4, "instances ", mesh.Name);
+            passes[vk] = passes.GetValueOrDefault(vk) + verts * localToWorld.Length;
+            passes[ik] = passes.GetValueOrDefault(ik) + localToWorld.Length;
         }
     }
 

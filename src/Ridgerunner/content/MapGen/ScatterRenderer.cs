@@ -250,6 +250,17 @@ public sealed class ScatterImpostors
 
     public Material Material => material ??= Atlas.CreateMaterial(float.PositiveInfinity, mesh.Name + " impostors");
 
-    /// <summary>The quads of one cell's copies (the cell at that place in the kind's list).</summary>
-    public Mesh Quads(int cell) => quads[cell] ??= Atlas.Quads(cells[cell].Matrices, mesh.Name + " impostors");
+    /// <summary>
+    /// The quads of one cell's copies (the cell at that place in the kind's list). The first call makes every
+    /// cell's, so a cell coming into view in the middle of a race does not make its frame the slow one.
+    /// </summary>
+    /// <summary>Cells whose quads are made (for checks).</summary>
+    public int CellsMade => quads.Count(q => q is not null);
+
+    public Mesh Quads(int cell)
+    {
+        if (quads[cell] is { } made) return made;
+        for (int i = 0; i < quads.Length; i++) quads[i] ??= Atlas.Quads(cells[i].Matrices, mesh.Name + " impostors");
+        return quads[cell]!;
+    }
 }

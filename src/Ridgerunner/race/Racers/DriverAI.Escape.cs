@@ -149,9 +149,12 @@ public partial class DriverAI
         var racer = Racer;
         if (spline.Alive() && spline!.Length > 0f)
         {
-            // Never behind the furthest point the car had got to: one that rolled back down a climb goes on from there.
+            // Never behind the furthest point the car had got to (one that rolled back down a climb goes on from
+            // there), nor behind where the race last counted it (its count would drop, and it would have to win the
+            // ground back).
             float near = spline.GetNearestParameter(pos);
             if (TrackStalled && stallAnchorAt >= 0f && TrackGain(stallTrackParam, near, spline.Length) < 0f) near = stallTrackParam;
+            if (racer.race_initialized && TrackGain(racer.prev, near, spline.Length) < 0f) near = racer.prev;
             // At least as far on as counts as getting on, so the car is not put down still stalled.
             float ahead = MathF.Max(RecoverAhead, StallTrackGain * spline.Length);
             // Never past the checkpoint it is heading for: it must still drive through it.

@@ -120,6 +120,7 @@ public class ScatterLodTests : GameTest
             new[] { Matrix4x4.CreateTranslation(-12f, 0f, -12f), Matrix4x4.CreateTranslation(-20f, 0f, -15f), Matrix4x4.CreateTranslation(-25f, 0f, -25f) });
         var cells = new List<ScatterSet.Cell> { line, close };
         var impostors = new ScatterImpostors(near, false, new Vector3(0f, -1f, 0f), Color.White, new Color(0.3f, 0.3f, 0.3f), cells);
+        Assert.Equal(0, impostors.CellsMade);   // nothing made before it is drawn (a race run headless never is)
         var set = new ScatterSet(new[] { near }, new[] { new Material(ShaderNames.LitFaceted) }, new[] { cells }, new[] { far }, null, new ScatterImpostors?[] { impostors });
         var holder = new GameObject("Scatter");
         holder.Transform.Position = new Vector3(1000f, 0f, 0f);
@@ -141,11 +142,14 @@ public class ScatterLodTests : GameTest
         Assert.Equal(1, renderer.LastImpostorCells);
         Assert.Equal(17, renderer.LastDrawn);
 
-        // The same quads next frame (made once), and none once the quality level puts every tree within reach.
+        // The same quads next frame (made once, with every other cell's: the close cell's are ready before it
+        // ever needs them), and none once the quality level puts every tree within reach.
         ctx.Draws.Clear();
         ctx.Whole.Clear();
         renderer.Render(ctx, camera);
         Assert.Same(quads.mesh, Assert.Single(ctx.Whole).mesh);
+        Assert.Equal(2, impostors.CellsMade);
+        Assert.Equal(12, impostors.Quads(1).VertexCount);
         // (The cell reaches 200.4 m at its far corner.)
         renderer.FarDistance = 101f;
         ctx.Draws.Clear();

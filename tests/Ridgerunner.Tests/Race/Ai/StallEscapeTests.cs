@@ -114,14 +114,17 @@ public sealed class StallEscapeTests : GameTest
 
     [Theory]
     // held where it stalled, the next checkpoint far ahead: 8 m on along the track
-    [InlineData(100f, 100f, 200f, 108f)]
+    [InlineData(100f, 100f, 0f, 100f, 200f, 108f)]
     // the checkpoint close ahead: put down 4 m before it, so it still drives through it
-    [InlineData(100f, 100f, 110f, 106f)]
-    [InlineData(100f, 100f, 106f, 102f)]
+    [InlineData(100f, 100f, 0f, 100f, 110f, 106f)]
+    [InlineData(100f, 100f, 0f, 100f, 106f, 102f)]
     // rolled 10 m back down a climb from where it had got to: 8 m on from there, not from where it stands
-    [InlineData(100f, 90f, 200f, 108f)]
+    [InlineData(100f, 100f, 0f, 90f, 200f, 108f)]
+    // last counted by the race a little further on (too little to count as getting on), then thrown off the track
+    // and back: 8 m on from that count, so its count does not drop
+    [InlineData(100f, 101.5f, 20f, 80f, 200f, 109.5f)]
     public void A_car_stalled_on_the_track_leaves_the_spline_then_is_put_back_on_the_track_before_its_checkpoint(
-        float reachedZ, float heldZ, float checkpointZ, float expectedZ)
+        float reachedZ, float countedZ, float heldX, float heldZ, float checkpointZ, float expectedZ)
     {
         var (ai, _, body) = NewCar(new Vector3(0f, 0f, reachedZ));
         ai.spline = StraightSpline();
@@ -133,7 +136,12 @@ public sealed class StallEscapeTests : GameTest
         float leftAt = -1f, recoveredAt = -1f;
         for (int frame = 1; frame <= 8 * 60 && recoveredAt < 0f; frame++)
         {
-            Hold(ai, body, new Vector3(0f, 0f, frame == 1 ? reachedZ : heldZ));
+            Hold(ai, body, frame switch
+            {
+                1 => new Vector3(0f, 0f, reachedZ),
+                2 => new Vector3(0f, 0f, countedZ),
+                _ => new Vector3(heldX, 0f, heldZ),
+            });
             Step(ai);
             if (ai.driveMode == 0 && leftAt < 0f) leftAt = frame * Frame;
             if (ai.Rescues > 0) recoveredAt = frame * Frame;

@@ -84,6 +84,17 @@ internal sealed class HeightField
         Corners(raw, cx, cz, out float h00, out float h10, out float h01, out float h11);
         float x0 = MinX + cx * CellX, x1 = x0 + CellX;
         float z0 = MinZ + cz * CellZ, z1 = z0 + CellZ;
+        CellTriangle(x0, x1, z0, z1, h00, h10, h01, h11, k, out a, out b, out c);
+    }
+
+    /// <summary>
+    /// Triangle <paramref name="k"/> of the cell spanning x0..x1, z0..z1 with the given corner heights, wound upwards
+    /// (see <see cref="Triangle"/>); for callers that already hold the corners.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void CellTriangle(float x0, float x1, float z0, float z1, float h00, float h10, float h01, float h11, int k,
+        out Vector3 a, out Vector3 b, out Vector3 c)
+    {
         a = new Vector3(x0, h00, z0);
         if (k == 0)
         {

@@ -106,20 +106,8 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
                     float third = k == 0 ? h10 : h01;
                     if (MathF.Max(h00, MathF.Max(h11, third)) < lowY || MathF.Min(h00, MathF.Min(h11, third)) > highY) continue;
 
-                    // Triangle k of the cell, wound upwards as HeightField.Triangle gives it.
                     float x0 = minX + cx * cellX, x1 = x0 + cellX;
-                    var a = new Vector3(x0, h00, z0);
-                    Vector3 b, c;
-                    if (k == 0)
-                    {
-                        b = new Vector3(x1, h11, z1);
-                        c = new Vector3(x1, h10, z0);
-                    }
-                    else
-                    {
-                        b = new Vector3(x0, h01, z1);
-                        c = new Vector3(x1, h11, z1);
-                    }
+                    HeightField.CellTriangle(x0, x1, z0, z1, h00, h10, h01, h11, k, out var a, out var b, out var c);
                     if (span.Known ? span.ClearOf(a, b, c) : AboveTriangle(shape, in data, a, b, c)) continue;
                     var tri = new SupportTriangle(a, b, c);
                     if (!NarrowPhase.MprEpa(tri, shape, data.Orientation, data.Position,

@@ -5,8 +5,9 @@ namespace Ridgerunner.Engine.Backend;
 
 /// <summary>
 /// A small image kept in main memory: one <see cref="Vector4"/> of 8-bit levels (0..255, whole numbers, as an
-/// RGBA8 texture holds them) per pixel, rows from the bottom as OpenGL stores them. Alpha is carried along
-/// and written out as opaque.
+/// RGBA8 texture holds them) per pixel, rows from the bottom as OpenGL stores them. Alpha is not kept (the
+/// passes leave it 0) and is written out as opaque. Each row knows its brightest level, so dark rows (the
+/// ground, below a bright sky) cost the passes nothing.
 /// </summary>
 internal sealed class MemoryImage
 {
@@ -14,7 +15,15 @@ internal sealed class MemoryImage
     {
         Width = width; Height = height;
         Pixels = new Vector4[width * height];
+        RowMax = new float[height];
+        RowMax.AsSpan().Fill(float.PositiveInfinity);
     }
+
+    /// <summary>
+    /// The brightest red, green or blue level in each row; infinite (not known, so treated as lit) for rows
+    /// written other than by <see cref="Load"/> or a pass.
+    /// </summary>
+    public float[] RowMax { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -44,6 +53,24 @@ internal sealed class MemoryImage
             }
         }
         for (; i < n; i++) dst[i] = rgba[i];
+        // The rows' brightest levels, from the bytes: alpha masked off.
+        int rowBytes = 4 * Width;
+        Span<byte> mask = stackalloc byte[Vector<byte>.Count];
+        for (int j = 0; j < mask.Length; j++) mask[j] = j % 4 == 3 ? (byte)0 : (byte)255;
+        var rgb = new Vector<byte>(mask);
+        for (int y = 0; y < Height; y++)
+        {
+            var row = rgba.Slice(Math.Min(y * rowBytes, rgba.Length), Math.Max(0, Math.Min(rowBytes, rgba.Length - y * rowBytes)));
+            int j = 0, m = 0;
+            if (Vector.IsHardwareAccelerated && rowBytes % 4 == 0)
+            {
+                var acc = Vector<byte>.Zero;
+                for (; j + step <= row.Length; j += step) acc = Vector.Max(acc, new Vector<byte>(row.Slice(j)) & rgb);
+                for (int k = 0; k < step; k++) m = Math.Max(m, acc[k]);
+            }
+            for (; j < row.Length; j++) if (j % 4 != 3) m = Math.Max(m, row[j]);
+            RowMax[y] = m;
+        }
     }
 
     /// <summary>RGBA8 bytes of the image (alpha opaque), for an upload to its texture.</summary>
@@ -139,6 +166,13 @@ internal sealed class SoftwarePasses
         for (int y = 0; y < dh; y++)
         {
             var outRow = destination.Row(y);
+            // Reads of rows no brighter than the cut give nothing (bilinear reads and the blur only mix levels).
+            if (rows.Brightest(y, source.RowMax) <= cut)
+            {
+                outRow.Clear();
+                destination.RowMax[y] = 0f;
+                continue;
+            }
             if (columns.IsIdentity)
             {
                 if (rows.IsIdentity) source.Row(y).CopyTo(outRow);
@@ -155,17 +189,18 @@ internal sealed class SoftwarePasses
                 }
                 columns.Apply(inRow, outRow, ref padded);
             }
-            fixed (Vector4* p = outRow) Finish((float*)p, 4 * outRow.Length, cut, scale);
+            fixed (Vector4* p = outRow) destination.RowMax[y] = Finish((float*)p, 4 * outRow.Length, cut, scale with { W = 0f });
         }
     }
 
     /// <summary>
     /// Each level: max(level − cut, 0) × scale (a Vector4 per pixel), then rounded to the nearest of the 256 a
-    /// target stores, clamped to 0..255.
+    /// target stores, clamped to 0..255. Returns the brightest.
     /// </summary>
-    private static unsafe void Finish(float* f, int n, float cut, Vector4 scale)
+    private static unsafe float Finish(float* f, int n, float cut, Vector4 scale)
     {
         int i = 0;
+        float brightest = 0f;
         if (Vector.IsHardwareAccelerated && Vector<float>.Count % 4 == 0)
         {
             Span<float> pattern = stackalloc float[Vector<float>.Count];
@@ -173,13 +208,21 @@ internal sealed class SoftwarePasses
             var k = new Vector<float>(pattern);
             var c = new Vector<float>(cut);
             var half = new Vector<float>(0.5f); var top = new Vector<float>(255f);
+            var acc = Vector<float>.Zero;
             for (; i + Vector<float>.Count <= n; i += Vector<float>.Count)
             {
-                var v = Vector.Max(Vector.Load(f + i) - c, Vector<float>.Zero) * k;
-                Vector.Store(Vector.Floor(Vector.Min(v, top) + half), f + i);
+                var v = Vector.Floor(Vector.Min(Vector.Max(Vector.Load(f + i) - c, Vector<float>.Zero) * k, top) + half);
+                acc = Vector.Max(acc, v);
+                Vector.Store(v, f + i);
             }
+            for (int j = 0; j < Vector<float>.Count; j++) brightest = MathF.Max(brightest, acc[j]);
         }
-        for (; i < n; i++) f[i] = MathF.Floor(Math.Clamp(MathF.Max(f[i] - cut, 0f) * scale[i % 4], 0f, 255f) + 0.5f);
+        for (; i < n; i++)
+        {
+            f[i] = MathF.Floor(Math.Clamp(MathF.Max(f[i] - cut, 0f) * scale[i % 4], 0f, 255f) + 0.5f);
+            brightest = MathF.Max(brightest, f[i]);
+        }
+        return brightest;
     }
 
     /// <summary>
@@ -254,6 +297,18 @@ internal sealed class SoftwarePasses
 
         /// <summary>The source texel output pixel o reads through shift s, the edges repeated.</summary>
         private int At(int o, int s) => Math.Clamp(o + shift[s], 0, SourceSize - 1);
+
+        /// <summary>The brightest of the source rows output row y reads (this filter down the columns), from their maxima.</summary>
+        public float Brightest(int y, float[] rowMax)
+        {
+            float m = 0f;
+            if (Shifts > 0)
+                for (int s = 0; s < Shifts; s++) m = MathF.Max(m, rowMax[At(y, s)]);
+            else
+                for (int k = y * PerPixel; k < (y + 1) * PerPixel; k++)
+                    if (weight[k] != 0f) m = MathF.Max(m, rowMax[index[k]]);
+            return m;
+        }
 
         /// <summary>Output row y as the weighted sum of whole rows of an image width texels wide (this filter down the columns).</summary>
         public unsafe void Combine(ReadOnlySpan<Vector4> source, int width, int y, Span<Vector4> output)
@@ -380,7 +435,9 @@ internal static class GlowCells
             for (int cy = 0; cy < Rows; cy++)
             {
                 var (y0, y1) = Texels(Edge(cy, Rows, h), Edge(cy + 1, Rows, h), h, gh);
-                if (y1 < y0) continue;
+                float bandBrightest = 0f;
+                for (int y = y0; y <= y1; y++) bandBrightest = MathF.Max(bandBrightest, glow.RowMax[y]);
+                if (bandBrightest < dimmest) continue;
                 // The texel rows this row of cells reads, folded into one by their maximum.
                 float* m = (float*)band;
                 int n = 4 * gw;

@@ -6,10 +6,14 @@ namespace Ridgerunner.Engine.Tests.Backend;
 /// <summary>Which cells of the screen the added glow is drawn over: every pixel it would change, and little else.</summary>
 public class GlowCellsTests
 {
+    /// <summary>A 128 × 128 glow, red at level(x, y), loaded from bytes as a pass leaves it (each row's brightest known).</summary>
     private static MemoryImage Glow(Func<int, int, float> level)
     {
+        var bytes = new byte[4 * 128 * 128];
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++) { bytes[4 * (y * 128 + x)] = (byte)MathF.Round(level(x, y)); bytes[4 * (y * 128 + x) + 3] = 255; }
         var g = new MemoryImage(128, 128);
-        for (int y = 0; y < 128; y++) for (int x = 0; x < 128; x++) g.Pixels[y * 128 + x] = new Vector4(level(x, y), 0f, 0f, 255f);
+        g.Load(bytes);
         return g;
     }
 

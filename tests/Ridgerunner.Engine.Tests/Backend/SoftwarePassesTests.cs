@@ -57,17 +57,26 @@ public class SoftwarePassesTests
 
     // ---- fixtures ----
 
-    /// <summary>A dark image with a round bright spot (a sun) at (cx, cy) of radius r, warm white fading to its rim.</summary>
-    private static MemoryImage Spot(int w, int h, float cx, float cy, float r)
+    /// <summary>
+    /// A dim image (level dim) with a round bright spot (a sun) at (cx, cy) of radius r, warm white fading to its
+    /// rim, loaded from RGBA bytes as a read-back is.
+    /// </summary>
+    private static MemoryImage Spot(int w, int h, float cx, float cy, float r, int dim = 40)
     {
-        var image = new MemoryImage(w, h);
+        var bytes = new byte[4 * w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r;
                 float k = Math.Clamp(1f - d, 0f, 1f);
-                image.Pixels[y * w + x] = new Vector4(MathF.Round(40 + 215 * k), MathF.Round(35 + 210 * k), MathF.Round(30 + 170 * k), 255);
+                int o = 4 * (y * w + x);
+                bytes[o] = (byte)MathF.Round(dim + (255 - dim) * k);
+                bytes[o + 1] = (byte)MathF.Round(dim * 0.9f + (245 - dim * 0.9f) * k);
+                bytes[o + 2] = (byte)MathF.Round(dim * 0.75f + (200 - dim * 0.75f) * k);
+                bytes[o + 3] = 255;
             }
+        var image = new MemoryImage(w, h);
+        image.Load(bytes);
         return image;
     }
 
@@ -135,6 +144,37 @@ public class SoftwarePassesTests
         AssertClose(Expected(128, 128, (u, v) => BlurShader(src, u, v, du, dv)), dst);
     }
 
+    public static TheoryData<string, float, float, float, int> ChainCases => new()
+    {
+        // name, sun centre and radius in the screen copy, the dim level around it
+        { "sun high in a dark sky", 160f, 150f, 20f, 30 },
+        { "sun at the top edge", 60f, 179f, 15f, 30 },
+        { "nothing above the cut", 160f, 90f, 0.5f, 100 },
+        { "everything above the cut", 160f, 90f, 30f, 220 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainCases))]
+    public void The_race_bloom_chain_matches_the_shaders_pass_by_pass(string name, float cx, float cy, float r, int dim)
+    {
+        _ = name;
+        // The race's tuning: cut at 0.72, one blur across and up at radius 2.1, from a 320 × 180 screen copy.
+        var copy = Spot(320, 180, cx, cy, r, dim);
+        var passes = new SoftwarePasses();
+        MemoryImage splitter = new(128, 128), blur = new(128, 128);
+        passes.Bright(copy, splitter, 0.72f, Vector4.One);
+        var expected = Expected(128, 128, (u, v) => BrightShader(copy, u, v, 0.72f, Vector3.One));
+        AssertClose(expected, splitter);
+        passes.Blur(splitter, blur, 2.1f / 128, 0f);
+        var across = Expected(128, 128, (u, v) => BlurShader(splitter, u, v, 2.1 / 128, 0));
+        AssertClose(across, blur);
+        passes.Blur(blur, splitter, 0f, 2.1f / 128);
+        AssertClose(Expected(128, 128, (u, v) => BlurShader(blur, u, v, 0, 2.1 / 128)), splitter);
+        // Each row knows its brightest level: dark rows are truly dark, lit ones no brighter than said.
+        for (int y = 0; y < 128; y++)
+            Assert.Equal(splitter.Row(y).ToArray().Max(p => MathF.Max(p.X, MathF.Max(p.Y, p.Z))), splitter.RowMax[y]);
+    }
+
     [Fact]
     public void A_diagonal_blur_is_left_to_the_GPU()
     {
@@ -190,7 +230,7 @@ public class SoftwarePassesTests
         Assert.Equal(0f, dst.Pixels[127].X);
         var up = new MemoryImage(128, 4);
         new SoftwarePasses().Blur(src, up, 0f, radius / 4);
-        Assert.Equal(src.Pixels, up.Pixels);
+        Assert.Equal(src.Pixels.Select(p => p.X), up.Pixels.Select(p => p.X));
     }
 
     [Fact]

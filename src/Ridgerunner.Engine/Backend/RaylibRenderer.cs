@@ -392,11 +392,21 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             if (TimePasses) Charge(RendererKey(r, r.Material), start);
         }
 
+        blendedSinceFlush = 0;
         for (; k < customSorted.Count; k++)
         {
             var start = PassStart();
             DrawCustom(customSorted[k], cam);
             if (TimePasses) Charge(Key(customSorted[k].GetType(), 0, "custom ", customSorted[k].GetType().Name), start);
+            // Dust comes in many systems of blended quads: handing them over a few hundred at a time lets the
+            // rasteriser blend the first while this thread still sends the rest (else all of it waits for the swap).
+            if (blendedSinceFlush >= FlushBlendedTriangles && k + 1 < customSorted.Count)
+            {
+                start = PassStart();
+                Flush();
+                blendedSinceFlush = 0;
+                if (TimePasses) Charge("flush", start);
+            }
         }
     }
 
@@ -405,6 +415,17 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     /// opaque queue lets it rasterise the ground on its threads while this one still sends the scenery.
     /// </summary>
     public bool FlushOpaque { get; init; }
+
+    /// <summary>
+    /// With <see cref="FlushOpaque"/>: blended triangles of the custom renderers (dust) sent before the next flush.
+    /// A few hundred puffs per flush measured best under llvmpipe: every flush costs a new scene, and far fewer leave
+    /// the rasteriser idle until the swap.
+    /// </summary>
+    public int FlushBlendedTriangles { get; init; } = DefaultFlushBlendedTriangles;
+
+    public const int DefaultFlushBlendedTriangles = 640;
+
+    private int blendedSinceFlush;
 
     private delegate* unmanaged<void> glFlush;
     private bool flushLooked;
@@ -554,6 +575,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 if (tris <= 0) continue;
                 Rlgl.EnableVertexArray(part.VaoId);
                 Rlgl.DrawVertexArrayElements(0, tris * 3, null);
+                if (inCustom) blendedSinceFlush += tris;
             }
         }
         Finish(mat);

@@ -417,6 +417,7 @@ internal static class GlowCells
     }
 
     // The brightest of a band of texel rows, per texel column (the render thread's only).
+    [KeptAcrossResets("scratch space, overwritten by every call")]
     private static Vector4[] bandMax = Array.Empty<Vector4>();
 
     /// <summary>

@@ -38,6 +38,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool Multisampled { get; private set; }
     /// <summary>Whether the last window flushed after its opaque passes (by default only under a software rasteriser).</summary>
     public bool FlushesOpaque { get; private set; }
+    /// <summary>Whether the last window ran the bloom's small passes in memory (by default only under a software rasteriser).</summary>
+    public bool EffectPassesInMemory { get; private set; }
 
     /// <summary>
     /// Where the last finished frame went, in milliseconds: the engine's update (everything but drawing), sending
@@ -82,7 +84,7 @@ public sealed unsafe class RaylibBackend : IBackend
             TextMetrics.Measurer = fonts.Measure;
             TextMetrics.BoldMeasurer = fonts.MeasureBold;
             renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque, TimePasses = Environment.GetEnvironmentVariable("RR_PASSES") is "1" or "2", DetailedPasses = Environment.GetEnvironmentVariable("RR_PASSES") == "2" };
-            graphics = new RaylibGraphics();
+            graphics = new RaylibGraphics { PassesInMemory = EffectPassesInMemory };
             Graphics.Device = graphics;
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
             EngineLoop.Render += OnRender;
@@ -90,6 +92,7 @@ public sealed unsafe class RaylibBackend : IBackend
             UpdateScreen();
             options.Started?.Invoke();
 
+            bool fixedStep = Environment.GetEnvironmentVariable("RR_FIXED_STEP") == "1";
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, first = last;
             while (true)
@@ -101,7 +104,8 @@ public sealed unsafe class RaylibBackend : IBackend
                     break;
                 }
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = frames == 0 ? 1f / 60f : (float)(now - last);
+                // RR_FIXED_STEP=1: every frame is 1/60 s of game time, so two runs show the same frames (to compare pictures).
+                float dt = frames == 0 || fixedStep ? 1f / 60f : (float)(now - last);
                 if (frames == 1) first = now;
                 last = now;
 
@@ -195,6 +199,9 @@ public sealed unsafe class RaylibBackend : IBackend
         // A software rasteriser only starts on what was drawn when told to; a flush after the opaque ground
         // lets it rasterise that while the rest of the frame is still being sent. RR_FLUSH=0/1 forces it.
         FlushesOpaque = Environment.GetEnvironmentVariable("RR_FLUSH") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
+        // The same reason: a software rasteriser hands each small chained pass between its threads, which costs
+        // more than computing it here. RR_BLOOM_CPU=0/1 forces it.
+        EffectPassesInMemory = Environment.GetEnvironmentVariable("RR_BLOOM_CPU") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
         RaylibGpuCache.NearestMip = Environment.GetEnvironmentVariable("RR_NEARESTMIP") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
     }
 

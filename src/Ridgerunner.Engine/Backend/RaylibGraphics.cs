@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Ridgerunner.Engine.Rendering;
 using EngineColor = Ridgerunner.Engine.Rendering.Color;
@@ -19,6 +20,10 @@ namespace Ridgerunner.Engine.Backend;
 /// quarter of its size, taken once a frame by one filtered framebuffer blit, whose cost is the size it writes.
 /// Under a software rasteriser what a pass costs is mostly its place in the chain, not its pixels: each pass that
 /// reads what the one before it drew waits for it, and the first read of the screen waits for the whole scene.
+/// So there (<see cref="PassesInMemory"/>) the bloom's small passes run on this thread instead: the screen's small
+/// copy is read back once, the passes into small targets are computed in memory (<see cref="SoftwarePasses"/>),
+/// a target's texture is uploaded only when a pass on the GPU reads it, and the glow is added only over the parts
+/// of the screen it reaches (<see cref="GlowCells"/>).
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 {
@@ -46,6 +51,34 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private static RenderTexture2D Native(RenderTarget t) => (RenderTexture2D)t.NativeHandle!;
 
+    /// <summary>
+    /// Run the bloom's passes into small targets on the processor (set under a software rasteriser, where each
+    /// chained pass costs a hand-off between its threads whatever its size).
+    /// </summary>
+    public bool PassesInMemory { get; init; }
+
+    /// <summary>Targets of at most this many pixels have their bloom passes run in memory.</summary>
+    internal const int MemoryTargetPixels = 128 * 128;
+
+    /// <summary>A target's image in memory: valid until a pass on the GPU writes the target; newer than its texture until uploaded.</summary>
+    private sealed class MemoryTarget
+    {
+        public required MemoryImage Image;
+        public bool Valid, Newer;
+    }
+
+    private readonly SoftwarePasses software = new();
+    private readonly Dictionary<RenderTarget, MemoryTarget> inMemory = new();
+    // Images of released targets, for the next ones: the bloom makes and frees its targets with each toggle.
+    private readonly List<MemoryImage> spareImages = new();
+    private MemoryImage? screenCopyImage;
+    private int screenCopyImageFrame = -1;
+    private byte[] transfer = Array.Empty<byte>();
+    private readonly bool[] litCells = new bool[GlowCells.Columns * GlowCells.Rows];
+    private delegate* unmanaged<int, int, int, int, uint, uint, void*, void> glReadPixels;
+    private bool readLooked;
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
     public void CreateTarget(RenderTarget target)
     {
         var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
@@ -56,6 +89,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void ReleaseTarget(RenderTarget target)
     {
+        if (inMemory.Remove(target, out var m)) spareImages.Add(m.Image);
         if (target.NativeHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
         target.NativeHandle = null;
     }
@@ -77,18 +111,26 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         if (destination is { IsScreen: true }) destination = null;
         // The screen onto itself: a copy is already there, so only what is added over it is drawn.
         bool inPlace = source is { IsScreen: true } && destination is null;
+        if (PassesInMemory && RunInMemory(source, destination, material, pass)) return;
         if (pass == 3 && material.Shader == ShaderNames.Bloom && !combineByShader && AddsGlowOnly(material, out float strength) &&
             material.Targets.TryGetValue("_BlurTex", out var glow) && glow.NativeHandle is RenderTexture2D)
         {
             if (!inPlace) Fill(source, destination, Program(ShaderNames.Unlit, 0), blend: null, 1f);
-            if (strength > 0f) Fill(glow, destination, Program(ShaderNames.Unlit, ScaledPass), BlendMode.Additive, strength);
+            if (strength <= 0f) return;
+            if (PassesInMemory && inMemory.TryGetValue(glow, out var g) && g.Valid)
+            {
+                int w = destination?.Width ?? (source is { IsScreen: true } ? source.Width : Raylib.GetRenderWidth());
+                int h = destination?.Height ?? (source is { IsScreen: true } ? source.Height : Raylib.GetRenderHeight());
+                AddGlowCells(glow, g.Image, destination, strength, w, h);
+            }
+            else Fill(glow, destination, Program(ShaderNames.Unlit, ScaledPass), BlendMode.Additive, strength);
             return;
         }
         if (inPlace && material.Shader == ShaderNames.Unlit && pass == 0) return;
         var shader = Program(material.Shader, pass);
-        // Read-backs first: they bind framebuffers of their own.
+        // Read-backs and uploads first: they bind framebuffers and textures of their own.
         uint tex = SourceTexture(source, destination);
-        PrepareScreenUniforms(material);
+        PrepareUniforms(material);
         Begin(destination, additive: false);
         if (shader is { } s) Raylib.BeginShaderMode(s);
         if (shader is { } s2) SetUniforms(s2, material);
@@ -133,7 +175,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         var shader = Program(material.Shader, pass);
         if (shader is null) return;
-        PrepareScreenUniforms(material);
+        PrepareUniforms(material);
         Begin(current, additive: true);
         Raylib.BeginShaderMode(shader.Value);
         SetUniforms(shader.Value, material);
@@ -180,6 +222,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private void Begin(RenderTarget? target, bool additive)
     {
         Rlgl.DrawRenderBatchActive();
+        // The GPU writes this target now: an image of it in memory is out of date.
+        if (target is not null && inMemory.TryGetValue(target, out var m)) m.Valid = m.Newer = false;
         if (target?.NativeHandle is RenderTexture2D rt) Raylib.BeginTextureMode(rt);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -241,11 +285,15 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         }
     }
 
-    /// <summary>A screen image bound to a material is read through its small copy: taken now if this frame has none.</summary>
-    private void PrepareScreenUniforms(Material material)
+    /// <summary>
+    /// A screen image bound to a material is read through its small copy: taken now if this frame has none; a
+    /// target bound to it whose latest image is in memory is uploaded.
+    /// </summary>
+    private void PrepareUniforms(Material material)
     {
         foreach (var target in material.Targets.Values)
             if (target.IsScreen) ScreenCopy(target);
+            else Upload(target);
     }
 
     /// <summary>
@@ -254,6 +302,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     /// </summary>
     private uint SourceTexture(RenderTarget? source, RenderTarget? destination)
     {
+        if (source is not null) Upload(source);
         if (source?.NativeHandle is RenderTexture2D rt) return rt.Texture.Id;
         if (source is not { IsScreen: true }) return Rlgl.GetTextureIdDefault();
         return ReadsSmallCopy(source.Width, source.Height, destination) ? ScreenCopy(source).Texture.Id : ScreenWhole(source).Texture.Id;
@@ -381,6 +430,134 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         }
         programs[(name, pass)] = result;
         return result;
+    }
+
+    /// <summary>
+    /// Passes of the bloom's bright pass and blur whose source is in memory (the screen's small copy, read back
+    /// once a frame, or a target a pass in memory wrote) and whose destination is a small target: computed here,
+    /// the result kept in memory. False when the pass is left to the GPU.
+    /// </summary>
+    private bool RunInMemory(RenderTarget? source, RenderTarget? destination, Material material, int pass)
+    {
+        if (material.Shader != ShaderNames.Bloom || pass is < 0 or > 2 || source is null || source == destination) return false;
+        if (destination is not { IsScreen: false, NativeHandle: RenderTexture2D } || (long)destination.Width * destination.Height > MemoryTargetPixels)
+            return false;
+        MemoryImage? from = null;
+        if (source.IsScreen)
+        {
+            if (ReadsSmallCopy(source.Width, source.Height, destination) && LookUpBlit() && LookUpRead()) from = ScreenCopyInMemory(source);
+        }
+        else if (inMemory.TryGetValue(source, out var s) && s.Valid) from = s.Image;
+        if (from is null) return false;
+
+        var to = MemoryOf(destination);
+        float splitter = material.Floats.TryGetValue("_Splitter", out var k) ? k : 0f;
+        switch (pass)
+        {
+            case 0: software.Bright(from, to.Image, splitter, Vector4.One); break;
+            case 1: software.Bright(from, to.Image, splitter, material.Vectors.TryGetValue("_Color", out var c) ? c : Vector4.Zero); break;
+            default:
+                var step = material.Vectors.TryGetValue("_UvStep", out var d) ? d : Vector4.Zero;
+                if (!software.Blur(from, to.Image, step.X, step.Y)) return false;
+                break;
+        }
+        to.Valid = to.Newer = true;
+        return true;
+    }
+
+    private MemoryTarget MemoryOf(RenderTarget target)
+    {
+        if (inMemory.TryGetValue(target, out var m) && m.Image.Width == target.Width && m.Image.Height == target.Height) return m;
+        int i = spareImages.FindIndex(x => x.Width == target.Width && x.Height == target.Height);
+        MemoryImage image;
+        if (i >= 0) { image = spareImages[i]; spareImages.RemoveAt(i); }
+        else image = new MemoryImage(target.Width, target.Height);
+        m = new MemoryTarget { Image = image };
+        inMemory[target] = m;
+        return m;
+    }
+
+    /// <summary>The target's texture brought up to date with its image in memory, when that is newer.</summary>
+    private void Upload(RenderTarget target)
+    {
+        if (!inMemory.TryGetValue(target, out var m) || !m.Valid || !m.Newer || target.NativeHandle is not RenderTexture2D rt) return;
+        m.Newer = false;
+        var image = m.Image;
+        int bytes = 4 * image.Width * image.Height;
+        if (transfer.Length < bytes) transfer = new byte[bytes];
+        image.Store(transfer);
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = transfer) Raylib.UpdateTexture(rt.Texture, p);
+    }
+
+    /// <summary>The screen's small copy read back into memory, once a frame.</summary>
+    private MemoryImage ScreenCopyInMemory(RenderTarget screen)
+    {
+        var copy = ScreenCopy(screen);
+        int w = copy.Texture.Width, h = copy.Texture.Height;
+        if (screenCopyImage is { } m && screenCopyImageFrame == screen.Frame && m.Width == w && m.Height == h) return m;
+        if (screenCopyImage is null || screenCopyImage.Width != w || screenCopyImage.Height != h) screenCopyImage = new MemoryImage(w, h);
+        screenCopyImageFrame = screen.Frame;
+        int bytes = 4 * w * h;
+        if (transfer.Length < bytes) transfer = new byte[bytes];
+        Rlgl.DrawRenderBatchActive();
+        int read = 0;
+        glGetIntegerv(GlReadFramebufferBinding, &read);
+        glBindFramebuffer(GlReadFramebuffer, copy.Id);
+        fixed (byte* p = transfer) glReadPixels(0, 0, w, h, GlRgba, GlUnsignedByte, p);
+        glBindFramebuffer(GlReadFramebuffer, (uint)read);
+        screenCopyImage.Load(transfer.AsSpan(0, bytes));
+        return screenCopyImage;
+    }
+
+    private bool LookUpRead()
+    {
+        if (!readLooked)
+        {
+            readLooked = true;
+            glReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlCalls.Find("glReadPixels");
+            if (glReadPixels == null) Log.Warning("Image effect: no glReadPixels; the bloom's passes stay on the GPU");
+        }
+        return glReadPixels != null;
+    }
+
+    /// <summary>
+    /// The glow added onto destination (w × h pixels) only over the cells of the screen it reaches, as one mesh
+    /// of quads in one draw: each pixel drawn reads the glow at the same place as the full-screen fill, and
+    /// where nothing is drawn that fill would have added nothing.
+    /// </summary>
+    private void AddGlowCells(RenderTarget glow, MemoryImage image, RenderTarget? destination, float strength, int w, int h)
+    {
+        if (GlowCells.Find(image, strength, w, h, litCells) == 0) return;
+        Upload(glow);
+        var shader = Program(ShaderNames.Unlit, ScaledPass);
+        Begin(destination, additive: true);
+        if (shader is { } s) Raylib.BeginShaderMode(s);
+        Rlgl.SetTexture(Native(glow).Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(strength, strength, strength, 1f);
+        for (int cy = 0; cy < GlowCells.Rows; cy++)
+        {
+            float v0 = (float)GlowCells.Edge(cy, GlowCells.Rows, h) / h, v1 = (float)GlowCells.Edge(cy + 1, GlowCells.Rows, h) / h;
+            for (int cx = 0; cx < GlowCells.Columns; cx++)
+            {
+                if (!litCells[cy * GlowCells.Columns + cx]) continue;
+                int end = cx;
+                while (end + 1 < GlowCells.Columns && litCells[cy * GlowCells.Columns + end + 1]) end++;
+                // A run of lit cells along the row is one quad.
+                float u0 = (float)GlowCells.Edge(cx, GlowCells.Columns, w) / w, u1 = (float)GlowCells.Edge(end + 1, GlowCells.Columns, w) / w;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(2f * u0 - 1f, 2f * v0 - 1f);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(2f * u1 - 1f, 2f * v0 - 1f);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(2f * u1 - 1f, 2f * v1 - 1f);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(2f * u0 - 1f, 2f * v1 - 1f);
+                cx = end;
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (shader is not null) Raylib.EndShaderMode();
+        End(destination);
     }
 
     public void Dispose()

@@ -446,6 +446,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         }
         if (glFlush == null) return;
         EndBatch();
+        // Raylib's batch leaves no program in use: the next draw must bind its own even when it is the same.
+        ReleaseRun();
         Rlgl.DrawRenderBatchActive();
         glFlush();
     }

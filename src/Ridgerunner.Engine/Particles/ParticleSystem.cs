@@ -246,6 +246,9 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         meanPosition = count > 0 ? sum / count : Vector3.Zero;
     }
 
+    /// <summary>Peak opacity (particle alpha times the material's) below which a particle is not drawn: half of 1/255.</summary>
+    public const float InvisibleAlpha = 0.5f / 255f;
+
     /// <summary>Most a system holds before its arrays are sized for its whole <see cref="MaxParticles"/> at once.</summary>
     public const int SizedUpFront = 512;
 
@@ -345,14 +348,19 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         if (fadeNear) while (shown > 0 && -depth[shown - 1] < fadeStart) shown--;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
+        // A puff whose most opaque pixel would change the picture by less than half a step of an 8-bit colour
+        // changes no pixel at all: those (the end of a fade, where puffs are largest) are left out.
+        float tint = material?.Color.A ?? 1f;
+        float unseen = tint > 0f ? InvisibleAlpha / tint : float.MaxValue;
+        int i = 0;
         for (int o = 0; o < shown; o++)
         {
             ref readonly var p = ref particles[drawOrder[o]];
-            int i = o;
             float t = p.NormalizedAge;
             var c = gradient is null ? p.StartColor : p.StartColor * gradient.Evaluate(t);
             float along = -depth[o];
             if (fadeNear && along < fadeEnd) c = c.WithAlpha(c.A * (along - fadeStart) / (fadeEnd - fadeStart));
+            if (c.A < unseen) continue;
             float half = 0.5f * (sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(t));
             var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             var r = right * half;
@@ -366,7 +374,9 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
             var reach = new Vector3(half * 1.5f);
             lo = Vector3.Min(lo, centre - reach);
             hi = Vector3.Max(hi, centre + reach);
+            i++;
         }
+        shown = i;
         // Quads left over from a busier frame collapse to nothing (and are not drawn).
         if (drawnQuads > shown) Array.Clear(vertices, shown * 4, (drawnQuads - shown) * 4);
         int changed = Math.Max(drawnQuads, shown) * 4;

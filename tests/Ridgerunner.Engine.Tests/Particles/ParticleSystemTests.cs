@@ -318,6 +318,38 @@ public class ParticleSystemTests : EngineTest
         Assert.Equal(0.5f, mesh.Colors[4].A, 2);         // halfway through the fade
     }
 
+    [Theory]
+    [InlineData(0f, 1f, false)]
+    [InlineData(0.0015f, 1f, false)]    // under half a step of 8-bit colour: changes no pixel
+    [InlineData(0.0025f, 1f, true)]
+    [InlineData(0.0025f, 0.5f, false)]  // the material's tint fades it below that
+    [InlineData(0.5f, 0.01f, true)]
+    [InlineData(0.5f, 0f, false)]
+    public void PuffsTooFaintToChangeAPixelAreLeftOutAndTheRestKeepTheirOrder(float alpha, float tint, bool drawn)
+    {
+        var ps = NewSystem(p => { p.RateOverTime = 0f; p.StartSpeed = 0f; p.SimulationSpace = ParticleSimulationSpace.World; });
+        ps.Material.Color = new Color(1f, 1f, 1f, tint);
+        var camera = NewCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);   // looking along +z
+        // A plain puff behind and one in front of the one under test, which stands in the middle.
+        foreach (var (z, a) in new[] { (10f, 1f), (5f, alpha), (0f, 1f) })
+        {
+            ps.StartColor = new ColorRange(new Color(1f, 1f, 1f, a));
+            ps.Transform.Position = new Vector3(0f, 0f, z);
+            ps.Emit(1);
+        }
+        var ctx = new RecordingContext();
+        ((ICustomRenderer)ps).Render(ctx, camera);
+        var mesh = ctx.Last!;
+        bool plainOnesShow = tint * 1f >= ParticleSystem.InvisibleAlpha;
+        int expected = (plainOnesShow ? 2 : 0) + (drawn ? 1 : 0);
+        Assert.Equal(expected * 2, mesh.DrawTriangles);
+        if (!plainOnesShow) return;
+        // Farthest first, with no gap where a puff was left out; what is past the drawn quads is collapsed.
+        var centres = Enumerable.Range(0, expected).Select(q => ((mesh.Vertices[q * 4] + mesh.Vertices[q * 4 + 2]) * 0.5f).Z).ToArray();
+        Assert.Equal(drawn ? new[] { 10f, 5f, 0f } : new[] { 10f, 0f }, centres.Select(z => MathF.Round(z, 3)).ToArray());
+        for (int v = expected * 4; v < mesh.VertexCount; v++) Assert.Equal(Vector3.Zero, mesh.Vertices[v]);
+    }
+
     [Fact]
     public void AnEmptySystemDrawsNothing()
     {

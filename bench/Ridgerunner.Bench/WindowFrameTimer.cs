@@ -10,7 +10,7 @@ namespace Ridgerunner.Bench;
 /// to fill up, such as dust that lives a second or two, at least some seconds), then reports the mean and 99th-percentile frame
 /// time, the bytes the main thread allocates per frame, and whether the window multisampled (by default it does
 /// unless OpenGL is a software rasteriser; RR_MSAA=1 forces it on).
-/// RR_MSAA=0 turns multisampling off; RR_FLUSH=0/1 turns the flush after the opaque passes off or on; RR_W and RR_H set the window size (to tell pixel cost from draw cost);
+/// RR_MSAA=0 turns multisampling off; RR_FLUSH=0/1 turns the flush after the opaque passes off or on, RR_FLUSH_DRAWS=N hands the ground over every N draws (0: only once all of it is sent); RR_W and RR_H set the window size (to tell pixel cost from draw cost);
 /// RR_SCREENSHOT=FILE keeps the last frame as a PNG to look at. The phases line says where a frame goes: the
 /// engine's update, sending the draws (on a software rasteriser, the vertex work too), and the swap (its pixels).
 /// </summary>

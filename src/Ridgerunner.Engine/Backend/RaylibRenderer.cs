@@ -243,6 +243,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         int vh = Math.Min((int)MathF.Round(Math.Max(vpn.W, 0f) * sh), sh - vy);
         if (vw < 1 || vh < 1) return;
         pass++;
+        opaqueDraws = 0;
         camera = cam;
         Clear(cam, vx, vy, vw, vh);
 
@@ -398,7 +399,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
         {
             var start = PassStart();
-            DrawCustom(customSorted[k], cam);
+            inOpaqueCustom = true;
+            try { DrawCustom(customSorted[k], cam); }
+            finally { inOpaqueCustom = false; }
             if (TimePasses) Charge(Key(customSorted[k].GetType(), 0, "custom ", customSorted[k].GetType().Name), start);
             // The ground (every terrain shares a queue) goes to the rasteriser before the scenery is sent.
             bool lastOfQueue = k + 1 >= customSorted.Count || customSorted[k + 1].RenderQueue != customSorted[k].RenderQueue;
@@ -433,6 +436,18 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     /// </summary>
     public bool FlushOpaque { get; init; }
 
+    /// <summary>
+    /// With <see cref="FlushOpaque"/>, the ground (the opaque custom renderers) also goes to the rasteriser every
+    /// this many draws (0: only at the end of its queue). Drawn nearest first, the first parts cover most of the
+    /// screen: the rasteriser shades them while this thread still sends the far ground, instead of starting
+    /// only once all of it has been sent.
+    /// </summary>
+    public int FlushEveryDraws { get; init; } = 16;
+
+    // Draws of opaque custom renderers since the rasteriser was last handed the frame.
+    private bool inOpaqueCustom;
+    private int opaqueDraws;
+
     private delegate* unmanaged<void> glFlush;
     private bool flushLooked;
 
@@ -444,6 +459,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             flushLooked = true;
             glFlush = (delegate* unmanaged<void>)GlCalls.Find("glFlush");
         }
+        opaqueDraws = 0;
         if (glFlush == null) return;
         EndBatch();
         // Raylib's batch leaves no program in use: the next draw must bind its own even when it is the same.
@@ -613,6 +629,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             }
         }
         Finish(mat);
+        if (inOpaqueCustom && FlushOpaque && FlushEveryDraws > 0 && ++opaqueDraws >= FlushEveryDraws) Flush();
         if (inCustom && TimePasses) Charge(Key(mat, 1, "  of which ", mat.Name), start);
     }
 

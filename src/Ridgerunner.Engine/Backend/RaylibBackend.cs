@@ -83,7 +83,7 @@ public sealed unsafe class RaylibBackend : IBackend
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
             TextMetrics.BoldMeasurer = fonts.MeasureBold;
-            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque, FlushBlendedTriangles = int.TryParse(Environment.GetEnvironmentVariable("RR_FLUSH_BLENDED"), out var fb) && fb > 0 ? fb : RaylibRenderer.DefaultFlushBlendedTriangles, TimePasses = Environment.GetEnvironmentVariable("RR_PASSES") is "1" or "2", DetailedPasses = Environment.GetEnvironmentVariable("RR_PASSES") == "2" };
+            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque, TimePasses = Environment.GetEnvironmentVariable("RR_PASSES") is "1" or "2", DetailedPasses = Environment.GetEnvironmentVariable("RR_PASSES") == "2" };
             graphics = new RaylibGraphics { PassesInMemory = EffectPassesInMemory };
             Graphics.Device = graphics;
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
@@ -197,8 +197,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Renderer = ReadRenderer();
         Multisampled = msaa;
         // A software rasteriser only starts on what was drawn when told to; a flush after the opaque ground
-        // lets it rasterise that while the rest of the frame is still being sent. RR_FLUSH=0/1 forces it
-        // (RR_FLUSH_BLENDED=N: blended triangles between the flushes that follow).
+        // lets it rasterise that while the rest of the frame is still being sent. RR_FLUSH=0/1 forces it.
         FlushesOpaque = Environment.GetEnvironmentVariable("RR_FLUSH") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
         // The same reason: a software rasteriser hands each small chained pass between its threads, which costs
         // more than computing it here. RR_BLOOM_CPU=0/1 forces it.

@@ -139,7 +139,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     public void DrawFrame(IReadOnlyList<Draw2DCommand> commands)
     {
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        ClearScreen(new Raylib_cs.Color(0, 0, 0, 255));
         cameras.Clear();
         // Indexed loops: the world's lists are seen as IReadOnlyList, whose enumerator would be allocated every frame.
         var all = RenderWorld.Cameras;
@@ -294,23 +294,49 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             case CameraClear.Skybox:
                 {
                     var horizon = RaylibGpuCache.ToRaylib(RenderSettings.SkyHorizon);
-                    Raylib.ClearBackground(horizon);
+                    ClearScreen(horizon);
                     float hy = ViewMath.HorizonY(cam.Transform.Rotation, cam.FieldOfView, y, h);
                     int gh = (int)MathF.Ceiling(hy - y);
                     if (gh > 0) Raylib.DrawRectangleGradientV(x, y, w, gh, RaylibGpuCache.ToRaylib(RenderSettings.SkyTop), horizon);
                     break;
                 }
             case CameraClear.SolidColor:
-                Raylib.ClearBackground(RaylibGpuCache.ToRaylib(cam.BackgroundColor));
+                ClearScreen(RaylibGpuCache.ToRaylib(cam.BackgroundColor));
                 break;
             case CameraClear.DepthOnly:
                 // glClear honours the colour mask, so this clears depth only.
                 Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
+                ClearScreen(null);
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
         Raylib.EndScissorMode();
+    }
+
+    private const uint GlColorBit = 0x4000, GlDepthBit = 0x100, GlStencilBit = 0x400;
+    private delegate* unmanaged<uint, void> glClear;
+    private bool clearLooked;
+
+    /// <summary>
+    /// Clears colour (unless null) and depth, as Raylib's ClearBackground does, and the stencil with them: the
+    /// window's depth shares its words with a stencil nothing uses, and clearing the depth alone makes a software
+    /// rasteriser mask every word, where clearing both is a plain fill.
+    /// </summary>
+    private void ClearScreen(Raylib_cs.Color? color)
+    {
+        if (!clearLooked)
+        {
+            clearLooked = true;
+            glClear = (delegate* unmanaged<uint, void>)GlCalls.Find("glClear");
+        }
+        if (glClear == null)
+        {
+            if (color is { } k) Raylib.ClearBackground(k);
+            else Rlgl.ClearScreenBuffers();
+            return;
+        }
+        if (color is { } c) Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        glClear(GlColorBit | GlDepthBit | GlStencilBit);
     }
 
     private void FindLight()
@@ -367,6 +393,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         customSorted.AddRange(RenderWorld.CustomRenderers);
         SortByQueue(customSorted);
         SortFarthestFirst(customSorted);
+        OrderNearestFirst(customSorted, cameraPosition, sortDistance);
         int k = 0;
         for (; k < customSorted.Count && customSorted[k].RenderQueue < TransparentQueue; k++)
         {
@@ -392,21 +419,11 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             if (TimePasses) Charge(RendererKey(r, r.Material), start);
         }
 
-        blendedSinceFlush = 0;
         for (; k < customSorted.Count; k++)
         {
             var start = PassStart();
             DrawCustom(customSorted[k], cam);
             if (TimePasses) Charge(Key(customSorted[k].GetType(), 0, "custom ", customSorted[k].GetType().Name), start);
-            // Dust comes in many systems of blended quads: handing them over a few hundred at a time lets the
-            // rasteriser blend the first while this thread still sends the rest (else all of it waits for the swap).
-            if (blendedSinceFlush >= FlushBlendedTriangles && k + 1 < customSorted.Count)
-            {
-                start = PassStart();
-                Flush();
-                blendedSinceFlush = 0;
-                if (TimePasses) Charge("flush", start);
-            }
         }
     }
 
@@ -415,17 +432,6 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     /// opaque queue lets it rasterise the ground on its threads while this one still sends the scenery.
     /// </summary>
     public bool FlushOpaque { get; init; }
-
-    /// <summary>
-    /// With <see cref="FlushOpaque"/>: blended triangles of the custom renderers (dust) sent before the next flush.
-    /// A few hundred puffs per flush measured best under llvmpipe: every flush costs a new scene, and far fewer leave
-    /// the rasteriser idle until the swap.
-    /// </summary>
-    public int FlushBlendedTriangles { get; init; } = DefaultFlushBlendedTriangles;
-
-    public const int DefaultFlushBlendedTriangles = 640;
-
-    private int blendedSinceFlush;
 
     private delegate* unmanaged<void> glFlush;
     private bool flushLooked;
@@ -440,6 +446,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         }
         if (glFlush == null) return;
         EndBatch();
+        // Raylib's batch leaves no program in use: the next draw must bind its own even when it is the same.
+        ReleaseRun();
         Rlgl.DrawRenderBatchActive();
         glFlush();
     }
@@ -458,6 +466,33 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     }
 
     private readonly List<float> sortDistance = new();
+
+    /// <summary>
+    /// Within each queue, each run of nearest-first renderers (the ground's tiles) by their distance from the
+    /// camera: the tile under the camera draws before those beyond it, which it partly hides, so less of them is
+    /// shaded. Other renderers keep their places.
+    /// </summary>
+    internal static void OrderNearestFirst(List<ICustomRenderer> list, Vector3 eye, List<float> sortDistance)
+    {
+        sortDistance.Clear();
+        for (int i = 0; i < list.Count; i++)
+            sortDistance.Add(list[i] is INearestFirstRenderer n ? n.DistanceFrom(eye) : float.NaN);
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (float.IsNaN(sortDistance[i])) continue;
+            var r = list[i];
+            float d = sortDistance[i];
+            int j = i - 1;
+            while (j >= 0 && !float.IsNaN(sortDistance[j]) && list[j].RenderQueue == r.RenderQueue && sortDistance[j] > d)
+            {
+                list[j + 1] = list[j];
+                sortDistance[j + 1] = sortDistance[j];
+                j--;
+            }
+            list[j + 1] = r;
+            sortDistance[j + 1] = d;
+        }
+    }
 
     /// <summary>Within each queue, depth-sorted renderers farthest from the camera first (the others keep their place).</summary>
     private void SortFarthestFirst(List<ICustomRenderer> list)
@@ -575,7 +610,6 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 if (tris <= 0) continue;
                 Rlgl.EnableVertexArray(part.VaoId);
                 Rlgl.DrawVertexArrayElements(0, tris * 3, null);
-                if (inCustom) blendedSinceFlush += tris;
             }
         }
         Finish(mat);
@@ -700,7 +734,9 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         var variant = default(TerrainVariant);
         if (terrain)
         {
-            wantTextures[0] = gpu.Get(Tex(mat, "_Control"));
+            // The control map and the lightmap spread a texel over a metre or more of ground: drawn a texel to a pixel
+            // or larger, but for ground far off and seen edge-on, where the weights and the light change slowly.
+            wantTextures[0] = gpu.Get(Tex(mat, "_Control"), magnifiedOnly: true);
             int textured = 0;
             for (int i = 0; i < 4; i++)
             {
@@ -710,7 +746,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 splatST[i] = mat.Vectors.TryGetValue(SplatKeys[i], out var st) ? st : new Vector4(1, 1, 0, 0);
             }
             lightmap = Tex(mat, "_Lightmap");
-            wantTextures[5] = gpu.Get(lightmap);
+            wantTextures[5] = gpu.Get(lightmap, magnifiedOnly: true);
             bool vertexWeights = mat.Floats.TryGetValue(ShaderSources.TerrainLayers, out var layers);
             variant = new TerrainVariant(textured, vertexWeights ? (int)layers & 0xF : 0xF, lightmap is not null, vertexWeights);
         }
@@ -751,8 +787,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         else BindRun(program);
         if (terrain)
         {
-            RaylibShaders.Set(program.SplatST, splatST);
-            RaylibShaders.Set(program.UseLightmap, lightmap is null ? 0f : 1f);
+            program.SetSplatST(splatST);
+            program.SetUseLightmap(lightmap is null ? 0f : 1f);
         }
         material.Maps[0].Color = RaylibGpuCache.ToRaylib(mat.Color); // used by Raylib's own shader only
 
@@ -769,8 +805,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             RaylibShaders.Set(program.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
             RaylibShaders.Set(program.FogOn, RenderSettings.Fog ? 1f : 0f);
         }
-        RaylibShaders.Set(program.ColDiffuse, mat.Color.ToVector4());
-        RaylibShaders.Set(program.UvTransform, new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));
+        program.SetColDiffuse(mat.Color.ToVector4());
+        program.SetUvTransform(new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));
         return program;
     }
 

@@ -12,6 +12,53 @@ internal sealed class ShaderProgram
     public int ViewPos = -1, FogColor = -1, FogRange = -1, FogOn = -1, SplatST = -1, UseLightmap = -1;
     /// <summary>The camera pass whose lights and fog were last uploaded.</summary>
     public int PassStamp = -1;
+
+    // What the per-draw uniforms were last set to in this program (GL keeps uniforms per program). Setting one
+    // again, even to the value it holds, makes a software rasteriser copy out every constant before the next draw.
+    private Vector4 colDiffuse, uvTransform;
+    private float useLightmap;
+    private readonly Vector4[] splatST = new Vector4[4];
+    private int held;
+    private const int HeldColor = 1, HeldUv = 2, HeldLightmap = 4, HeldSplats = 8;
+
+    /// <summary>Per-draw uniforms actually sent to this program (a value it already holds is not sent again).</summary>
+    public int UniformWrites { get; private set; }
+
+    public void SetColDiffuse(Vector4 v) { if (Changed(HeldColor, ref colDiffuse, v)) RaylibShaders.Set(ColDiffuse, v); }
+    public void SetUvTransform(Vector4 v) { if (Changed(HeldUv, ref uvTransform, v)) RaylibShaders.Set(UvTransform, v); }
+
+    public void SetUseLightmap(float v)
+    {
+        if ((held & HeldLightmap) != 0 && useLightmap.Equals(v)) return;
+        Hold(HeldLightmap);
+        useLightmap = v;
+        RaylibShaders.Set(UseLightmap, v);
+    }
+
+    /// <summary>The four splat scales and offsets (more are ignored, missing ones count as the default (1, 1, 0, 0)).</summary>
+    public void SetSplatST(ReadOnlySpan<Vector4> v)
+    {
+        Span<Vector4> want = stackalloc Vector4[4];
+        for (int i = 0; i < 4; i++) want[i] = i < v.Length ? v[i] : new Vector4(1, 1, 0, 0);
+        if ((held & HeldSplats) != 0 && want.SequenceEqual(splatST)) return;
+        Hold(HeldSplats);
+        want.CopyTo(splatST);
+        RaylibShaders.Set(SplatST, want);
+    }
+
+    private bool Changed(int bit, ref Vector4 value, Vector4 v)
+    {
+        if ((held & bit) != 0 && value.Equals(v)) return false;
+        Hold(bit);
+        value = v;
+        return true;
+    }
+
+    private void Hold(int bit)
+    {
+        held |= bit;
+        UniformWrites++;
+    }
 }
 
 /// <summary>Compiles shaders by name on first use (plain and instanced variants) and frees them at the end.</summary>

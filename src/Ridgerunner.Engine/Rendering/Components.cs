@@ -141,6 +141,16 @@ public interface IDepthSortedRenderer : ICustomRenderer
     Vector3 SortPosition { get; }
 }
 
+/// <summary>
+/// An opaque custom renderer the backend draws nearest first among those of its queue (by <see cref="DistanceFrom"/>
+/// the camera), so near ground hides what lies behind it before that is shaded.
+/// </summary>
+public interface INearestFirstRenderer : ICustomRenderer
+{
+    /// <summary>How far from a world point what it draws begins (0 when the point is over or inside it).</summary>
+    float DistanceFrom(Vector3 point);
+}
+
 /// <summary>What the backend offers to custom renderers while a camera draws.</summary>
 public interface IRenderContext
 {

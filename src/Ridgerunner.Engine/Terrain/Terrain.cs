@@ -9,7 +9,7 @@ namespace Ridgerunner.Engine.Terrain;
 /// pieces whose detail falls with distance from the camera: small full-detail pieces near it, ever larger and
 /// coarser ones further off (see <see cref="TerrainChunkSet"/>), nearest first.
 /// </summary>
-public sealed class Terrain : Component, ICustomRenderer
+public sealed class Terrain : Component, INearestFirstRenderer
 {
     public const string ShaderName = "Terrain";
 
@@ -75,6 +75,16 @@ public sealed class Terrain : Component, ICustomRenderer
     public Terrain? BottomNeighbor { get; private set; }
 
     public int RenderQueue => 1000;
+
+    /// <summary>How far a world point lies from this terrain's ground (its box of heights); 0 over or in it.</summary>
+    public float DistanceFrom(Vector3 point)
+    {
+        var d = TerrainData;
+        if (d is null) return float.MaxValue;
+        var mn = Transform.Position;
+        var mx = mn + d.Size;
+        return Vector3.Distance(point, Vector3.Clamp(point, mn, mx));
+    }
 
     public void SetNeighbors(Terrain? left, Terrain? top, Terrain? right, Terrain? bottom)
     {

@@ -439,9 +439,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     /// </summary>
     private bool RunInMemory(RenderTarget? source, RenderTarget? destination, Material material, int pass)
     {
-        if (material.Shader != ShaderNames.Bloom || pass is < 0 or > 2 || source is null || source == destination) return false;
-        if (destination is not { IsScreen: false, NativeHandle: RenderTexture2D } || (long)destination.Width * destination.Height > MemoryTargetPixels)
-            return false;
+        if (!SuitsMemory(material.Shader, pass, source, destination) || source is null || destination?.NativeHandle is not RenderTexture2D) return false;
         MemoryImage? from = null;
         if (source.IsScreen)
         {
@@ -464,6 +462,14 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         to.Valid = to.Newer = true;
         return true;
     }
+
+    /// <summary>
+    /// Whether a pass may run in memory: the bloom's bright pass or blur (never its combine, which draws the
+    /// screen), from another image into a small target of its own.
+    /// </summary>
+    internal static bool SuitsMemory(string shader, int pass, RenderTarget? source, RenderTarget? destination) =>
+        shader == ShaderNames.Bloom && pass is >= 0 and <= 2 && source is not null && source != destination &&
+        destination is { IsScreen: false, NativeHandle: not null } && (long)destination.Width * destination.Height <= MemoryTargetPixels;
 
     private MemoryTarget MemoryOf(RenderTarget target)
     {

@@ -39,3 +39,38 @@ public class ScreenReadbackTests : EngineTest
         Assert.False(RaylibGraphics.ReadsSmallCopy(1280, 720, released));
     }
 }
+
+/// <summary>Which passes the window may run in memory under a software rasteriser.</summary>
+public class MemoryPassTests : EngineTest
+{
+    public static TheoryData<string, int, string, int, bool> Cases => new()
+    {
+        // shader, pass, source (screen, a 128² target, none), destination side (0: the screen), runs in memory
+        { ShaderNames.Bloom, 0, "screen", 128, true },    // the bright pass from the screen's copy
+        { ShaderNames.Bloom, 1, "screen", 128, true },    // coloured
+        { ShaderNames.Bloom, 2, "target", 128, true },    // the blur between the two targets
+        { ShaderNames.Bloom, 3, "screen", 0, false },     // the combine draws the screen
+        { ShaderNames.Bloom, 4, "screen", 0, false },     // so does the bloom alone
+        { ShaderNames.Bloom, 2, "target", 0, false },     // a blur onto the screen
+        { ShaderNames.Bloom, 0, "screen", 256, false },   // a big target stays on the GPU
+        { ShaderNames.Bloom, 2, "same", 128, false },     // a target onto itself
+        { ShaderNames.Bloom, 0, "none", 128, false },
+        { ShaderNames.Flare, 1, "screen", 128, false },
+        { ShaderNames.Unlit, 0, "screen", 128, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_the_blooms_bright_pass_and_blur_into_small_targets_run_in_memory(string shader, int pass, string from, int side, bool memory)
+    {
+        RenderTarget? destination = null;
+        if (side > 0)
+        {
+            destination = Graphics.CreateTarget(side, side, false, "destination");
+            destination.NativeHandle = new object();
+        }
+        var other = Graphics.CreateTarget(128, 128, false, "other");
+        RenderTarget? source = from switch { "screen" => Graphics.ScreenImage(1280, 720), "target" => other, "same" => destination, _ => null };
+        Assert.Equal(memory, RaylibGraphics.SuitsMemory(shader, pass, source, destination));
+    }
+}

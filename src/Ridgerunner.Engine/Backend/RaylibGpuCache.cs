@@ -28,8 +28,6 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         public required RaylibGpuCache Owner;
         public int Version;
         public Raylib_cs.Texture2D Texture;
-        /// <summary>Whether the GPU copy has its mip chain (a copy made for magnified use only has none).</summary>
-        public bool Mipmapped;
     }
 
     private readonly List<(WeakReference<EngineMesh> mesh, GpuMesh gpu)> meshes = new();
@@ -101,54 +99,25 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         }
     }
 
-    public Raylib_cs.Texture2D Get(EngineTexture? texture) => Get(texture, magnifiedOnly: false);
-
-    /// <summary>
-    /// The GPU copy of a texture. One only ever drawn about as large as its texels or larger
-    /// (<paramref name="magnifiedOnly"/>: the ground's control map and lightmap, a texel to metres of ground)
-    /// is uploaded without its mip chain and read bilinearly from its full size: a software rasteriser then
-    /// skips choosing a level at every pixel. Asked for ordinary use later, the copy gets its chain then.
-    /// </summary>
-    public Raylib_cs.Texture2D Get(EngineTexture? texture, bool magnifiedOnly)
+    public Raylib_cs.Texture2D Get(EngineTexture? texture)
     {
         if (texture is null) return White;
         if (texture.NativeHandle is GpuTexture g && g.Owner == this)
         {
-            bool chain = WantsMipChain(texture, magnifiedOnly, g.Mipmapped);
-            if (g.Version == texture.Version)
-            {
-                if (chain && !g.Mipmapped)
-                {
-                    TextureUploads++;
-                    Raylib.GenTextureMipmaps(ref g.Texture);
-                    SetFilter(g.Texture, texture, mipmaps: true);
-                    g.Mipmapped = true;
-                }
-                return g.Texture;
-            }
+            if (g.Version == texture.Version) return g.Texture;
             Raylib.UnloadTexture(g.Texture);
-            g.Version = texture.Version;
-            TextureUploads++;
-            g.Texture = Upload(texture, chain);
-            g.Mipmapped = chain;
-            return g.Texture;
         }
-        g = new GpuTexture { Owner = this };
-        texture.NativeHandle = g;
-        textures.Add((new WeakReference<EngineTexture>(texture), g));
+        else
+        {
+            g = new GpuTexture { Owner = this };
+            texture.NativeHandle = g;
+            textures.Add((new WeakReference<EngineTexture>(texture), g));
+        }
         g.Version = texture.Version;
         TextureUploads++;
-        g.Mipmapped = WantsMipChain(texture, magnifiedOnly, hasChain: false);
-        g.Texture = Upload(texture, g.Mipmapped);
+        g.Texture = Upload(texture);
         return g.Texture;
     }
-
-    /// <summary>
-    /// Whether a texture's GPU copy needs its mip chain: when the texture asks for one, unless it is only ever
-    /// drawn magnified; a copy that has its chain keeps it (its other use still needs it).
-    /// </summary>
-    public static bool WantsMipChain(EngineTexture texture, bool magnifiedOnly, bool hasChain) =>
-        texture.GenerateMipmaps && (hasChain || !magnifiedOnly);
 
     private Raylib_cs.Mesh[] Upload(EngineMesh mesh)
     {
@@ -209,7 +178,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     [KeptAcrossResets("a choice for the window's graphics card, made when it opens")]
     public static bool NearestMip { get; set; }
 
-    private static Raylib_cs.Texture2D Upload(EngineTexture t, bool mipmaps)
+    private static Raylib_cs.Texture2D Upload(EngineTexture t)
     {
         Raylib_cs.Texture2D tex;
         fixed (byte* p = t.Pixels)
@@ -217,16 +186,11 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
-        SetFilter(tex, t, mipmaps);
+        if (t.GenerateMipmaps) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, !t.Bilinear ? TextureFilter.Point : t.GenerateMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (NearestMip && t.Bilinear && t.GenerateMipmaps) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
-    }
-
-    private static void SetFilter(Raylib_cs.Texture2D tex, EngineTexture t, bool mipmaps)
-    {
-        Raylib.SetTextureFilter(tex, !t.Bilinear ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        if (NearestMip && t.Bilinear && mipmaps) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, int[] tris)

@@ -751,9 +751,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         var variant = default(TerrainVariant);
         if (terrain)
         {
-            // The control map and the lightmap spread a texel over a metre or more of ground: drawn a texel to a pixel
-            // or larger, but for ground far off and seen edge-on, where the weights and the light change slowly.
-            wantTextures[0] = gpu.Get(Tex(mat, "_Control"), magnifiedOnly: true);
+            wantTextures[0] = gpu.Get(Tex(mat, "_Control"));
             int textured = 0;
             for (int i = 0; i < 4; i++)
             {
@@ -763,7 +761,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
                 splatST[i] = mat.Vectors.TryGetValue(SplatKeys[i], out var st) ? st : new Vector4(1, 1, 0, 0);
             }
             lightmap = Tex(mat, "_Lightmap");
-            wantTextures[5] = gpu.Get(lightmap, magnifiedOnly: true);
+            wantTextures[5] = gpu.Get(lightmap);
             bool vertexWeights = mat.Floats.TryGetValue(ShaderSources.TerrainLayers, out var layers);
             variant = new TerrainVariant(textured, vertexWeights ? (int)layers & 0xF : 0xF, lightmap is not null, vertexWeights);
         }

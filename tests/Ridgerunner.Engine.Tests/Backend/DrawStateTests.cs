@@ -9,20 +9,6 @@ namespace Ridgerunner.Engine.Tests.Backend;
 /// <summary>What the renderer sends to the GPU between draws, and in which order it draws the ground's tiles.</summary>
 public class DrawStateTests : EngineTest
 {
-    // asks for mips, drawn only magnified, its GPU copy already has a chain → the copy needs its chain
-    [Theory]
-    [InlineData(true, false, false, true)]    // an ordinary texture
-    [InlineData(true, true, false, false)]    // a control map or lightmap: read from its full size
-    [InlineData(true, true, true, true)]      // also drawn elsewhere, where it got its chain: it keeps it
-    [InlineData(true, false, true, true)]
-    [InlineData(false, false, false, false)]  // a texture that wants none never gets one
-    [InlineData(false, true, true, false)]
-    public void OnlyTexturesDrawnSmallerThanTheirTexelsNeedAMipChain(bool generate, bool magnifiedOnly, bool hasChain, bool wants)
-    {
-        var texture = new Texture2D(4, 4) { GenerateMipmaps = generate };
-        Assert.Equal(wants, RaylibGpuCache.WantsMipChain(texture, magnifiedOnly, hasChain));
-    }
-
     private static ShaderProgram Program() => new() { Shader = default, IsDefault = false };
 
     [Fact]

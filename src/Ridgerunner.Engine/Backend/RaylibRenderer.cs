@@ -614,6 +614,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         {
             var transform = ViewMath.ToRaylib(localToWorld);
             foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
+            program.ColDiffuseWrittenElsewhere();
         }
         else
         {
@@ -654,6 +655,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             fixed (Matrix4x4* p = instanceBuffer)
                 foreach (var part in parts) Raylib.DrawMeshInstanced(part, material, p, localToWorld.Length);
         }
+        program.ColDiffuseWrittenElsewhere();
         Finish(mat);
         // Within its renderer's time: which meshes it went to.
         if (TimePasses)

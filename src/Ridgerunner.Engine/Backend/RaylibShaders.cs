@@ -25,6 +25,12 @@ internal sealed class ShaderProgram
     public int UniformWrites { get; private set; }
 
     public void SetColDiffuse(Vector4 v) { if (Changed(HeldColor, ref colDiffuse, v)) RaylibShaders.Set(ColDiffuse, v); }
+
+    /// <summary>
+    /// Raylib's own mesh draws write colDiffuse themselves (from the material's colour, in 8-bit steps): after one,
+    /// the value held here is no longer the program's, and the next draw must send its own again.
+    /// </summary>
+    public void ColDiffuseWrittenElsewhere() => held &= ~HeldColor;
     public void SetUvTransform(Vector4 v) { if (Changed(HeldUv, ref uvTransform, v)) RaylibShaders.Set(UvTransform, v); }
 
     public void SetUseLightmap(float v)

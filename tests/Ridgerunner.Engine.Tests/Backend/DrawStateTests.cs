@@ -56,6 +56,19 @@ public class DrawStateTests : EngineTest
     }
 
     [Fact]
+    public void AColourRaylibWroteIsSentAgain()
+    {
+        // Raylib's own mesh draws put the material's colour into colDiffuse: what was held is no longer there.
+        var p = Program();
+        p.SetColDiffuse(Vector4.One);
+        p.SetUvTransform(new Vector4(1, 1, 0, 0));
+        p.ColDiffuseWrittenElsewhere();
+        p.SetColDiffuse(Vector4.One);
+        p.SetUvTransform(new Vector4(1, 1, 0, 0));
+        Assert.Equal(3, p.UniformWrites);
+    }
+
+    [Fact]
     public void FewerThanFourSplatsSendTheDefaultsForTheRest()
     {
         var p = Program();

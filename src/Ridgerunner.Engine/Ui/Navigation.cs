@@ -160,6 +160,9 @@ internal static class UiNavigation
         return a.shownSerial > b.shownSerial;
     }
 
+    private static bool ReachableUnder(NavigationScope? modal, NavigationScope s) =>
+        modal is null || ReferenceEquals(s, modal) || modal.Contains(s.GameObject);
+
     private static bool AnyScopeShown()
     {
         foreach (var s in NavigationScope.Shown)
@@ -185,11 +188,14 @@ internal static class UiNavigation
         }
         if (pendingScopes.Count > 0)
         {
+            pendingScopes.RemoveAll(s => !s.IsAlive || !s.IsActiveAndEnabled);
             NavigationScope? top = null;
             foreach (var s in pendingScopes)
-                if (s.IsAlive && s.IsActiveAndEnabled && (top is null || Above(s, top))) top = s;
-            pendingScopes.Clear();
-            if (top is not null && (modal is null || ReferenceEquals(top, modal) || modal.Contains(top.GameObject)))
+                if (ReachableUnder(modal, s) && (top is null || Above(s, top))) top = s;
+            // A panel shown beneath an open modal (the menu opening under the first start's notice) waits for
+            // it to close and then takes focus, rather than leaving nothing focused once the modal is gone.
+            pendingScopes.RemoveAll(s => ReachableUnder(modal, s));
+            if (top is not null)
             {
                 var d = top.ResolveDefault();
                 if (d is not null)

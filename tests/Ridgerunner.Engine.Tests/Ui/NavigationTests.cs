@@ -164,6 +164,39 @@ public class NavigationTests : UiTest
     }
 
     [Fact]
+    public void APanelShownUnderAModalTakesFocusWhenTheModalCloses()
+    {
+        // A first start: a notice is up before the menu opens beneath it, and nothing had focus when it opened.
+        var dialog = UiFactory.CreateUiObject("Notice", Canvas.Transform);
+        dialog.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(500, 200));
+        var scope = dialog.GameObject.AddComponent<NavigationScope>();
+        scope.Modal = true;
+        var close = MakeButton("Close", Vector2.Zero, new Vector2(180, 70), dialog.Transform);
+        close.OnClick.AddListener(() => dialog.GameObject.SetActive(false));
+        var header = UiFactory.CreateUiObject("Header", Canvas.Transform);
+        header.Stretch();
+        header.GameObject.AddComponent<NavigationScope>();
+        MakeButton("Shop", new Vector2(300, 300), new Vector2(150, 56), header.Transform);
+        Ui.Frame();
+        Assert.Equal("Close", Ui.FocusedName);
+
+        var menu = Grid();
+        menu.DefaultSelection = Ui.Get<Button>("E");
+        menu.GameObject.SetActive(false);
+        Ui.Frame();
+        menu.GameObject.SetActive(true);
+        Ui.Frame(3);
+        Ui.Navigate(MoveDirection.Down);
+        Assert.Equal("Close", Ui.FocusedName);
+        Ui.Submit();
+        Ui.Frame();
+        Assert.Equal("E", Ui.FocusedName);
+        Ui.Navigate(MoveDirection.Left);
+        Ui.Navigate(MoveDirection.Left);
+        Assert.Equal("D", Ui.FocusedName);
+    }
+
+    [Fact]
     public void BackReturnsFocusToTheButtonThatOpenedThePanel()
     {
         var menu = Grid(prefix: "Menu");

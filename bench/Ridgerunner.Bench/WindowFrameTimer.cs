@@ -30,12 +30,15 @@ public static class WindowFrameTimer
         public double WarmupSeconds;
         public RaylibBackend? Window;
         public readonly List<RaylibBackend.FramePhases> Phases = new(4096);
+        private static readonly bool FixedStep = Environment.GetEnvironmentVariable("RR_FIXED_STEP") == "1";
 
         protected override void LateUpdate()
         {
             double ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
-            elapsed += ms;
+            // Stepped 1/60 s a frame (RR_FIXED_STEP=1), the warm-up is counted in those steps, so the run ends on
+            // the same frame every time and its picture can be compared pixel by pixel.
+            elapsed += FixedStep ? 1000.0 / 60.0 : ms;
             if (!timing && frame++ >= Warmup && elapsed >= WarmupSeconds * 1000.0)
             {
                 timing = true;

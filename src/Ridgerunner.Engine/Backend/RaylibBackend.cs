@@ -40,6 +40,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool FlushesOpaque { get; private set; }
     /// <summary>Whether the last window ran the bloom's small passes in memory (by default only under a software rasteriser).</summary>
     public bool EffectPassesInMemory { get; private set; }
+    /// <summary>Whether particles are drawn as point sprites where they fit (under a software rasteriser; RR_POINTS=0/1 forces it).</summary>
+    public bool DrawsPointSprites { get; private set; }
 
     /// <summary>
     /// Where the last finished frame went, in milliseconds: the engine's update (everything but drawing), sending
@@ -83,7 +85,7 @@ public sealed unsafe class RaylibBackend : IBackend
             fonts.Load();
             TextMetrics.Measurer = fonts.Measure;
             TextMetrics.BoldMeasurer = fonts.MeasureBold;
-            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque, FlushEveryDraws = int.TryParse(Environment.GetEnvironmentVariable("RR_FLUSH_DRAWS"), out var fd) ? fd : 16, TimePasses = Environment.GetEnvironmentVariable("RR_PASSES") is "1" or "2", DetailedPasses = Environment.GetEnvironmentVariable("RR_PASSES") == "2" };
+            renderer = new RaylibRenderer(new RaylibOverlay(fonts)) { FlushOpaque = FlushesOpaque, PointSpritesOn = DrawsPointSprites, FlushEveryDraws = int.TryParse(Environment.GetEnvironmentVariable("RR_FLUSH_DRAWS"), out var fd) ? fd : 16, TimePasses = Environment.GetEnvironmentVariable("RR_PASSES") is "1" or "2", DetailedPasses = Environment.GetEnvironmentVariable("RR_PASSES") == "2" };
             graphics = new RaylibGraphics { PassesInMemory = EffectPassesInMemory };
             Graphics.Device = graphics;
             screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
@@ -203,6 +205,9 @@ public sealed unsafe class RaylibBackend : IBackend
         // The same reason: a software rasteriser hands each small chained pass between its threads, which costs
         // more than computing it here. RR_BLOOM_CPU=0/1 forces it.
         EffectPassesInMemory = Environment.GetEnvironmentVariable("RR_BLOOM_CPU") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
+        // Each quad's four vertices and two triangles cost a software rasteriser more than the pixels of a puff;
+        // a point is one vertex. RR_POINTS=0/1 forces it.
+        DrawsPointSprites = Environment.GetEnvironmentVariable("RR_POINTS") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
         RaylibGpuCache.NearestMip = Environment.GetEnvironmentVariable("RR_NEARESTMIP") switch { "0" => false, "1" => true, _ => IsSoftwareRenderer(Renderer) };
     }
 

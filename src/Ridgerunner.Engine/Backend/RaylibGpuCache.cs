@@ -3,6 +3,8 @@ using Raylib_cs;
 using EngineMesh = Ridgerunner.Engine.Rendering.Mesh;
 using EngineTexture = Ridgerunner.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
+using PointSprite = Ridgerunner.Engine.Rendering.PointSprite;
+using PointSpriteBatch = Ridgerunner.Engine.Rendering.PointSpriteBatch;
 
 namespace Ridgerunner.Engine.Backend;
 
@@ -32,6 +34,64 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
 
     private readonly List<(WeakReference<EngineMesh> mesh, GpuMesh gpu)> meshes = new();
     private readonly List<(WeakReference<EngineTexture> texture, GpuTexture gpu)> textures = new();
+    private readonly List<(WeakReference<PointSpriteBatch> batch, GpuPoints gpu)> pointBatches = new();
+
+    /// <summary>A batch of point sprites on the GPU: one buffer of its points as they are (20 bytes each) and the vertex array reading it.</summary>
+    internal sealed class GpuPoints
+    {
+        public required RaylibGpuCache Owner;
+        public uint Vao, Vbo;
+        public int Capacity;
+        public int Version = -1;
+    }
+
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // The locations Raylib binds its vertex inputs to: vertexPosition (here the centre and the size) and vertexColor.
+    private const uint PositionAttribute = 0, ColorAttribute = 3;
+
+    /// <summary>
+    /// The vertex array of a batch of points with its first <see cref="PointSpriteBatch.Count"/> points uploaded:
+    /// the points are copied straight from the batch, with nothing converted on the way.
+    /// </summary>
+    public uint Get(PointSpriteBatch batch)
+    {
+        if (batch.NativeHandle is not GpuPoints g || g.Owner != this)
+        {
+            g = new GpuPoints { Owner = this };
+            batch.NativeHandle = g;
+            pointBatches.Add((new WeakReference<PointSpriteBatch>(batch), g));
+        }
+        int n = Math.Min(batch.Count, batch.Points.Length);
+        if (g.Capacity < batch.Points.Length)
+        {
+            Free(g);
+            g.Capacity = batch.Points.Length;
+            // Made, not bound: the attributes below belong to whichever array is bound.
+            g.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(g.Vao);
+            fixed (PointSprite* p = batch.Points) g.Vbo = Rlgl.LoadVertexBuffer(p, g.Capacity * sizeof(PointSprite), true);
+            Rlgl.SetVertexAttribute(PositionAttribute, 4, GlFloat, false, sizeof(PointSprite), 0);
+            Rlgl.EnableVertexAttribute(PositionAttribute);
+            Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, sizeof(PointSprite), 16);
+            Rlgl.EnableVertexAttribute(ColorAttribute);
+            Rlgl.DisableVertexArray();
+            g.Version = batch.Version;
+        }
+        else if (g.Version != batch.Version)
+        {
+            g.Version = batch.Version;
+            if (n > 0) fixed (PointSprite* p = batch.Points) Rlgl.UpdateVertexBuffer(g.Vbo, p, n * sizeof(PointSprite), 0);
+        }
+        return g.Vao;
+    }
+
+    private static void Free(GpuPoints g)
+    {
+        if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
+        if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+        g.Vao = g.Vbo = 0;
+        g.Capacity = 0;
+    }
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private int frames;
 
@@ -232,6 +292,8 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             if (!meshes[i].mesh.TryGetTarget(out _)) { Free(meshes[i].gpu); meshes.RemoveAt(i); }
         for (int i = textures.Count - 1; i >= 0; i--)
             if (!textures[i].texture.TryGetTarget(out _)) { Raylib.UnloadTexture(textures[i].gpu.Texture); textures.RemoveAt(i); }
+        for (int i = pointBatches.Count - 1; i >= 0; i--)
+            if (!pointBatches[i].batch.TryGetTarget(out _)) { Free(pointBatches[i].gpu); pointBatches.RemoveAt(i); }
     }
 
     public void Dispose()
@@ -246,8 +308,14 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             Raylib.UnloadTexture(gpu.Texture);
             if (texture.TryGetTarget(out var t) && t.NativeHandle == gpu) t.NativeHandle = null;
         }
+        foreach (var (batch, gpu) in pointBatches)
+        {
+            Free(gpu);
+            if (batch.TryGetTarget(out var b) && b.NativeHandle == gpu) b.NativeHandle = null;
+        }
         meshes.Clear();
         textures.Clear();
+        pointBatches.Clear();
         Raylib.UnloadTexture(White);
     }
 }

@@ -257,6 +257,8 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         cameraRight = cam.Transform.Right;
         cameraUp = cam.Transform.Up;
         FindLight();
+        pointsNow = PointSpritesOn && PointsAvailable();
+        if (pointsNow) pointView = ViewMath.PointSprites(cam, aspect, vh * ((float)Raylib.GetRenderHeight() / Math.Max(sh, 1)), pointSizes.X, pointSizes.Y);
 
         // Like BeginMode3D, with our own matrices (rlgl takes the row-vector memory layout as its column-major array).
         Rlgl.DrawRenderBatchActive();
@@ -602,6 +604,65 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         if (normal >= 0) Rlgl.SetUniformMatrix(normal, Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity);
     }
 
+    /// <summary>
+    /// Set under a software rasteriser: particle systems draw the puffs a point draws just as their quad as
+    /// points, one vertex a puff (a quad is four vertices, two triangles and their set-up on the processor).
+    /// </summary>
+    public bool PointSpritesOn { get; init; }
+
+    private bool pointsNow, pointsLooked, pointsBroken;
+    private PointSpriteView pointView;
+    private Vector2 pointSizes;
+    private delegate* unmanaged<uint, int, int, void> glDrawArrays;
+    private const uint GlPoints = 0, GlProgramPointSize = 0x8642, GlAliasedPointSizeRange = 0x846D;
+
+    /// <summary>Finds the calls points need and the sizes the driver draws them at, once; false where it cannot.</summary>
+    private bool PointsAvailable()
+    {
+        if (pointsBroken) return false;
+        if (pointsLooked) return glDrawArrays != null;
+        pointsLooked = true;
+        glDrawArrays = (delegate* unmanaged<uint, int, int, void>)GlCalls.Find("glDrawArrays");
+        var glEnable = (delegate* unmanaged<uint, void>)GlCalls.Find("glEnable");
+        var glGetFloatv = (delegate* unmanaged<uint, float*, void>)GlCalls.Find("glGetFloatv");
+        if (glDrawArrays == null || glEnable == null || glGetFloatv == null) { glDrawArrays = null; return false; }
+        float* range = stackalloc float[2];
+        range[0] = range[1] = 0f;
+        glGetFloatv(GlAliasedPointSizeRange, range);
+        // The shader sets each point's size (without this a core context draws them all one pixel wide).
+        glEnable(GlProgramPointSize);
+        pointSizes = new Vector2(MathF.Max(range[0], 1f), range[1]);
+        Log.Info($"Particles drawn as points where they fit ({pointSizes.X}..{pointSizes.Y} pixels)");
+        if (!(range[1] >= 2f)) { glDrawArrays = null; return false; }
+        return true;
+    }
+
+    public bool PointSprites(out PointSpriteView view)
+    {
+        view = pointView;
+        return camera is not null && pointsNow;
+    }
+
+    public void DrawPoints(PointSpriteBatch batch, EngineMaterial mat)
+    {
+        if (camera is null || !pointsNow || batch.Count <= 0) return;
+        var start = inCustom ? PassStart() : default;
+        var program = Prepare(mat, instanced: false, points: true);
+        if (!program.Points)
+        {
+            // The point program did not compile: quads from the next frame on.
+            pointsBroken = true;
+            Finish(mat);
+            return;
+        }
+        uint vao = gpu.Get(batch);
+        BindModel(program, Matrix4x4.Identity);
+        Rlgl.EnableVertexArray(vao);
+        glDrawArrays(GlPoints, 0, batch.Count);
+        Finish(mat);
+        if (inCustom && TimePasses) Charge(Key(mat, 7, "  of which points ", mat.Name), start);
+    }
+
     // ---- IRenderContext ----
     public void DrawMesh(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 localToWorld)
     {
@@ -743,7 +804,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         batch = Batch.None;
     }
 
-    private ShaderProgram Prepare(EngineMaterial mat, bool instanced)
+    private ShaderProgram Prepare(EngineMaterial mat, bool instanced, bool points = false)
     {
         EndBatch();
         int compiles = shaders.Compiles, uploads = gpu.TextureUploads;
@@ -776,7 +837,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         bool particles = ShaderSources.IsParticles(mat.Shader);
         bool softDot = particles && mat.Floats.TryGetValue(ShaderNames.ParticleSoftDot, out var dot) && dot > 0.5f &&
                        Particles.ParticleSystem.IsSoftDot(mat.MainTexture);
-        var program = shaders.Get(mat.Shader, instanced, variant, softDot);
+        var program = (points ? shaders.GetPoints(softDot) : null) ?? shaders.Get(mat.Shader, instanced, variant, softDot);
         // Compiling leaves no program in use.
         if (shaders.Compiles != compiles) boundProgram = null;
         bool see = mat.Transparent || particles;
@@ -821,6 +882,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             RaylibShaders.Set(program.FogColor, new Vector3(f.R, f.G, f.B));
             RaylibShaders.Set(program.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
             RaylibShaders.Set(program.FogOn, RenderSettings.Fog ? 1f : 0f);
+            RaylibShaders.Set(program.PointScale, pointView.PixelScale);
         }
         program.SetColDiffuse(mat.Color.ToVector4());
         program.SetUvTransform(new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));

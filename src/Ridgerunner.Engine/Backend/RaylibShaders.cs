@@ -9,7 +9,9 @@ internal sealed class ShaderProgram
     public required Shader Shader;
     public required bool IsDefault;
     public int ColDiffuse = -1, UvTransform = -1, LightDir = -1, LightColor = -1, Ambient = -1;
-    public int ViewPos = -1, FogColor = -1, FogRange = -1, FogOn = -1, SplatST = -1, UseLightmap = -1;
+    public int ViewPos = -1, FogColor = -1, FogRange = -1, FogOn = -1, SplatST = -1, UseLightmap = -1, PointScale = -1;
+    /// <summary>Draws particles as points (<see cref="ShaderSources.PointVertex"/>).</summary>
+    public bool Points;
     /// <summary>The camera pass whose lights and fog were last uploaded.</summary>
     public int PassStamp = -1;
 
@@ -92,6 +94,27 @@ internal sealed unsafe class RaylibShaders : IDisposable
         var entry = isTerrain ? new ShaderSources.Entry(ShaderSources.TerrainFragmentFor(terrain), VertexLit: true)
             : isSoftDot ? new ShaderSources.Entry(ShaderSources.ParticlesSoftDotFragment, Dot: true)
             : ShaderSources.Find(key);
+        return Remember(key, instanced, variant, entry);
+    }
+
+    /// <summary>
+    /// The program drawing particles as points (the soft dot worked out, or the material's texture), or null
+    /// when it does not compile (the caller then draws quads).
+    /// </summary>
+    public ShaderProgram? GetPoints(bool softDot)
+    {
+        var key = (ShaderSources.Particles, false, softDot ? 3 : 2);
+        if (programs.TryGetValue(key, out var p)) return p.Points ? p : null;
+        var entry = new ShaderSources.Entry(softDot ? ShaderSources.PointsSoftDotFragment : ShaderSources.PointsFragment, ShaderSources.PointVertex);
+        p = Compile("Particles points", entry, false);
+        if (p is not null) p.Points = true;
+        programs[key] = p ?? Fallback();
+        return p;
+    }
+
+    private ShaderProgram Remember(string key, bool instanced, int variant, ShaderSources.Entry? entry)
+    {
+        ShaderProgram p;
         if (entry is null)
         {
             if (reported.Add("unknown:" + key)) Log.Warning($"Shader '{key}' is unknown; drawing it as Lit");
@@ -142,6 +165,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
         p.FogOn = Raylib.GetShaderLocation(shader, "fogOn");
         p.SplatST = Raylib.GetShaderLocation(shader, "splatST");
         p.UseLightmap = Raylib.GetShaderLocation(shader, "useLightmap");
+        p.PointScale = Raylib.GetShaderLocation(shader, "pointScale");
         return p;
     }
 

@@ -314,6 +314,61 @@ public static class ShaderSources
         """;
 
     /// <summary>
+    /// Particles drawn as points, one vertex a puff: its centre and its side in metres (<c>vertexPosition.w</c>)
+    /// and its colour. The point's side in pixels is that size over the depth times <c>pointScale</c> (the
+    /// projection's vertical scale times half the viewport's height in pixels), the side of the camera-facing
+    /// quad on screen; the colour is tinted here, as <see cref="DotVertex"/> does for the quads.
+    /// </summary>
+    public const string PointVertex = """
+        #version 330
+        in vec4 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform float pointScale;
+        uniform vec4 colDiffuse;
+        out vec4 fragColor;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition.xyz, 1.0);
+            gl_PointSize = vertexPosition.w * pointScale / gl_Position.w;
+            fragColor = colDiffuse * vertexColor;
+        }
+        """;
+
+    /// <summary>
+    /// A point's spot on its quad's texture: the point's own coordinate runs from the top left, as the quads' do
+    /// (their top corners have v = 0), through the material's scale and offset.
+    /// </summary>
+    private const string PointCommon = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 uvTransform;
+        out vec4 finalColor;
+        vec2 quadTexCoord() { return gl_PointCoord * uvTransform.xy + uvTransform.zw; }
+        """;
+
+    /// <summary>The soft dot worked out on a point, as <see cref="ParticlesSoftDotFragment"/> does on a quad.</summary>
+    public const string PointsSoftDotFragment = PointCommon + """
+
+        void main()
+        {
+            float a = clamp(1.0 - length(quadTexCoord() * 2.0 - 1.0), 0.0, 1.0);
+            if (a <= 0.0) discard;
+            finalColor = fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
+        }
+        """;
+
+    /// <summary>A point drawing the material's texture, as <see cref="UnlitFragment"/> does on a quad.</summary>
+    public const string PointsFragment = PointCommon + """
+
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = texture(texture0, quadTexCoord()) * fragColor;
+        }
+        """;
+
+    /// <summary>
     /// A vertex shader for the worked-out dot: each corner's spot on the quad (its texture coordinate through the
     /// material's scale and offset, taken from 0..1 to −1..1) and its colour times the tint.
     /// </summary>

@@ -55,6 +55,18 @@ public static class ViewMath
     public static Matrix4x4 ViewProjection(Camera camera, float aspect) =>
         ViewProjection(camera.Transform.WorldToLocalMatrix, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
+    /// <summary>
+    /// How a camera drawing into a viewport of the given aspect and height in pixels projects point sprites
+    /// (<see cref="PointSpriteView"/>), from the projection it draws with (whose near plane mends a bad one).
+    /// </summary>
+    public static PointSpriteView PointSprites(Camera camera, float aspect, float viewportHeightPixels, float minSize, float maxSize)
+    {
+        var p = Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var t = camera.Transform;
+        // A GL projection's near plane is M43 / (M33 − 1).
+        return new PointSpriteView(t.Position, t.Right, t.Up, t.Forward, p.M11, p.M22, p.M43 / (p.M33 - 1f), viewportHeightPixels, minSize, maxSize);
+    }
+
     /// <summary>A row-vector matrix as Raylib's Matrix struct expects it (model transforms, instance transforms).</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
 

@@ -31,6 +31,8 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Color[] colors = Array.Empty<Color>();
     private int drawnQuads;
+    // The puffs drawn as points where the context draws them (the rest stay quads in the mesh).
+    private PointSpriteBatch pointBatch = new();
     // The drawing order of this frame (farthest first) and each particle's distance along the view.
     private int[] drawOrder = Array.Empty<int>();
     private float[] depth = Array.Empty<float>();
@@ -164,6 +166,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         vertices = Array.Empty<Vector3>();
         colors = Array.Empty<Color>();
         drawnQuads = 0;
+        pointBatch = new PointSpriteBatch();
         drawOrder = Array.Empty<int>();
         depth = Array.Empty<float>();
         fresh = false;
@@ -322,9 +325,17 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     {
         if (count == 0 || camera is null) return;
         var view = camera.Transform;
-        BuildMesh(view.Right, view.Up, view.Position, view.Forward);
-        context.DrawMesh(mesh!, Material, Matrix4x4.Identity);
+        var pointView = default(PointSpriteView);
+        bool points = ShaderNames.Particles == Material.Shader && context.PointSprites(out pointView);
+        BuildMesh(view.Right, view.Up, view.Position, view.Forward, fadeNear: true, points ? pointView : null);
+        // Points first, then the quads (the largest, nearest puffs and those at the screen's edge), each farthest
+        // first: the quads are mostly the nearest anyway, and the rest overlap few points.
+        if (pointBatch.Count > 0) context.DrawPoints(pointBatch, Material);
+        if (!points || drawnQuads > 0) context.DrawMesh(mesh!, Material, Matrix4x4.Identity);
     }
+
+    /// <summary>The puffs of the last <see cref="BuildMesh(Vector3, Vector3, Vector3, Vector3, bool, PointSpriteView?)"/> drawn as points.</summary>
+    internal PointSpriteBatch PointBatch => pointBatch;
 
     /// <summary>Fills the batched quad mesh facing a camera with the given right and up axes.</summary>
     internal Mesh BuildMesh(Vector3 right, Vector3 up) => BuildMesh(right, up, Vector3.Zero, Vector3.Cross(up, right), fadeNear: false);
@@ -332,11 +343,17 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     /// <summary>
     /// Fills the mesh for a camera at <paramref name="viewPosition"/> looking along <paramref name="viewForward"/>:
     /// farthest first, and (with <paramref name="fadeNear"/>) particles close in front of the lens faded out
-    /// between <see cref="CameraFadeEnd"/> and <see cref="CameraFadeStart"/> and left out nearer still.
+    /// between <see cref="CameraFadeEnd"/> and <see cref="CameraFadeStart"/> and left out nearer still. With
+    /// <paramref name="points"/>, the puffs a point draws just as their quad go to <see cref="PointBatch"/> instead.
     /// </summary>
-    internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward, bool fadeNear = true)
+    internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward, bool fadeNear = true, PointSpriteView? points = null)
     {
         EnsureCapacity(count);
+        bool usePoints = points.HasValue;
+        var pointView = points.GetValueOrDefault();
+        if (usePoints && pointBatch.Points.Length < vertices.Length / 4) pointBatch.Points = new PointSprite[vertices.Length / 4];
+        var sprites = pointBatch.Points;
+        int np = 0;
         bool local = SimulationSpace == ParticleSimulationSpace.Local;
         var toWorld = Transform.LocalToWorldMatrix;
         var sizeCurve = SizeOverLifetime;
@@ -363,6 +380,11 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
             if (c.A < unseen) continue;
             float half = 0.5f * (sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(t));
             var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            if (usePoints && pointView.Fits(centre, 2f * half))
+            {
+                sprites[np++] = new PointSprite { Centre = centre, Size = 2f * half, Rgba = PointSprite.Pack(c) };
+                continue;
+            }
             var r = right * half;
             var u = up * half;
             int v = i * 4;
@@ -377,6 +399,8 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
             i++;
         }
         shown = i;
+        if (np > 0 || pointBatch.Count > 0) pointBatch.MarkChanged();
+        pointBatch.Count = np;
         // Quads left over from a busier frame collapse to nothing (and are not drawn).
         if (drawnQuads > shown) Array.Clear(vertices, shown * 4, (drawnQuads - shown) * 4);
         int changed = Math.Max(drawnQuads, shown) * 4;

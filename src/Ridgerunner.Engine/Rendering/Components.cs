@@ -167,6 +167,14 @@ public interface IRenderContext
     /// stall the frame it comes in. Contexts with nothing to set up ignore it.
     /// </summary>
     void Prepare(Material material) { }
+    /// <summary>
+    /// Whether this context draws point sprites for the camera it is drawing now (a software rasteriser draws a
+    /// square as one point for much less than as a quad), and how that camera projects them. Contexts that do
+    /// not draw points say no, and their callers draw quads.
+    /// </summary>
+    bool PointSprites(out PointSpriteView view) { view = default; return false; }
+    /// <summary>Draws the batch's points, in order, as camera-facing squares with the material (see <see cref="PointSprites"/>).</summary>
+    void DrawPoints(PointSpriteBatch batch, Material material) { }
 }
 
 /// <summary>Global look of the world: ambient light, fog, sky.</summary>

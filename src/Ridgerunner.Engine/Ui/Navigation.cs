@@ -36,6 +36,12 @@ public sealed class NavigationScope : Component
     /// <summary>The control focused when the scope is shown; the first one in drawing order when null.</summary>
     public Selectable? DefaultSelection { get; set; }
 
+    /// <summary>
+    /// Whether showing the scope focuses its default control. Off for a bar that is always about (a menu's
+    /// header): shown again together with a panel, it would take focus from the panel's own control.
+    /// </summary>
+    public bool TakesFocusWhenShown { get; set; } = true;
+
     /// <summary>Whether hiding the scope gives focus back to the control that had it when it was shown.</summary>
     public bool RestoreFocus { get; set; } = true;
 
@@ -49,7 +55,7 @@ public sealed class NavigationScope : Component
         var sel = EventSystem.Selected ?? EventSystem.LastFocused;
         opener = sel is not null && !Contains(sel) ? sel : null;
         // Children are enabled after their parent: the default is chosen at the start of the next frame.
-        UiNavigation.RequestFocus(this);
+        if (TakesFocusWhenShown) UiNavigation.RequestFocus(this);
     }
 
     protected override void OnDisable()
@@ -160,6 +166,9 @@ internal static class UiNavigation
         return a.shownSerial > b.shownSerial;
     }
 
+    private static bool ReachableUnder(NavigationScope? modal, NavigationScope s) =>
+        modal is null || ReferenceEquals(s, modal) || modal.Contains(s.GameObject);
+
     private static bool AnyScopeShown()
     {
         foreach (var s in NavigationScope.Shown)
@@ -185,11 +194,14 @@ internal static class UiNavigation
         }
         if (pendingScopes.Count > 0)
         {
+            pendingScopes.RemoveAll(s => !s.IsAlive || !s.IsActiveAndEnabled);
             NavigationScope? top = null;
             foreach (var s in pendingScopes)
-                if (s.IsAlive && s.IsActiveAndEnabled && (top is null || Above(s, top))) top = s;
-            pendingScopes.Clear();
-            if (top is not null && (modal is null || ReferenceEquals(top, modal) || modal.Contains(top.GameObject)))
+                if (ReachableUnder(modal, s) && (top is null || Above(s, top))) top = s;
+            // A panel shown beneath an open modal (the menu opening under the first start's notice) waits for
+            // it to close and then takes focus, rather than leaving nothing focused once the modal is gone.
+            pendingScopes.RemoveAll(s => ReachableUnder(modal, s));
+            if (top is not null)
             {
                 var d = top.ResolveDefault();
                 if (d is not null)

@@ -164,6 +164,39 @@ public class NavigationTests : UiTest
     }
 
     [Fact]
+    public void APanelShownUnderAModalTakesFocusWhenTheModalCloses()
+    {
+        // A first start: a notice is up before the menu opens beneath it, and nothing had focus when it opened.
+        var dialog = UiFactory.CreateUiObject("Notice", Canvas.Transform);
+        dialog.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(500, 200));
+        var scope = dialog.GameObject.AddComponent<NavigationScope>();
+        scope.Modal = true;
+        var close = MakeButton("Close", Vector2.Zero, new Vector2(180, 70), dialog.Transform);
+        close.OnClick.AddListener(() => dialog.GameObject.SetActive(false));
+        var header = UiFactory.CreateUiObject("Header", Canvas.Transform);
+        header.Stretch();
+        header.GameObject.AddComponent<NavigationScope>();
+        MakeButton("Shop", new Vector2(300, 300), new Vector2(150, 56), header.Transform);
+        Ui.Frame();
+        Assert.Equal("Close", Ui.FocusedName);
+
+        var menu = Grid();
+        menu.DefaultSelection = Ui.Get<Button>("E");
+        menu.GameObject.SetActive(false);
+        Ui.Frame();
+        menu.GameObject.SetActive(true);
+        Ui.Frame(3);
+        Ui.Navigate(MoveDirection.Down);
+        Assert.Equal("Close", Ui.FocusedName);
+        Ui.Submit();
+        Ui.Frame();
+        Assert.Equal("E", Ui.FocusedName);
+        Ui.Navigate(MoveDirection.Left);
+        Ui.Navigate(MoveDirection.Left);
+        Assert.Equal("D", Ui.FocusedName);
+    }
+
+    [Fact]
     public void BackReturnsFocusToTheButtonThatOpenedThePanel()
     {
         var menu = Grid(prefix: "Menu");
@@ -192,6 +225,49 @@ public class NavigationTests : UiTest
         Assert.True(menu.GameObject.ActiveSelf);
         Assert.Equal("MenuF", Ui.FocusedName);
         Assert.True(EventSystem.Current!.FocusFromKeyboard);
+    }
+
+    [Fact]
+    public void ABarShownAgainWithThePanelDoesNotTakeFocusFromTheRestoredOpener()
+    {
+        // A menu's header bar is hidden by a full-screen sub-panel and comes back with the menu on Back.
+        var header = UiFactory.CreateUiObject("Header", Canvas.Transform);
+        header.Stretch();
+        var bar = header.GameObject.AddComponent<NavigationScope>();
+        bar.TakesFocusWhenShown = false;
+        MakeButton("Shop", new Vector2(300, 300), new Vector2(150, 56), header.Transform);
+        var menu = Grid(prefix: "Menu");
+        var sub = Grid(prefix: "Sub");
+        sub.GameObject.SetActive(false);
+        Ui.Get<Button>("MenuE").OnClick.AddListener(() =>
+        {
+            menu.GameObject.SetActive(false);
+            header.GameObject.SetActive(false);
+            sub.GameObject.SetActive(true);
+        });
+        BackKey.Register(() =>
+        {
+            if (!sub.GameObject.ActiveSelf) return false;
+            sub.GameObject.SetActive(false);
+            menu.GameObject.SetActive(true);
+            header.GameObject.SetActive(true);
+            return true;
+        }, BackKey.PanelPriority);
+        Ui.Frame();
+        Assert.Equal("MenuA", Ui.FocusedName);
+        Ui.Navigate(MoveDirection.Down);
+        Ui.Navigate(MoveDirection.Down);
+        Ui.Navigate(MoveDirection.Right);
+        Ui.Submit();
+        Ui.Frame();
+        Assert.Equal("SubA", Ui.FocusedName);
+        Ui.PressBack();
+        Ui.Frame();
+        Assert.Equal("MenuE", Ui.FocusedName);
+        // The bar's buttons are still reached with the arrows.
+        Ui.Navigate(MoveDirection.Up);
+        Ui.Navigate(MoveDirection.Up);
+        Assert.Equal("Shop", Ui.FocusedName);
     }
 
     [Fact]

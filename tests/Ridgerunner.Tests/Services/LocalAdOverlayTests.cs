@@ -99,6 +99,45 @@ public sealed class LocalAdOverlayTests : GameTest
     }
 
     [Fact]
+    public void Keys_stay_on_an_interstitial_over_a_paused_panel_and_Enter_closes_it_once_it_may()
+    {
+        // The pause panel asks for an interstitial as it opens: its buttons are under the advert.
+        var canvas = UiFactory.CreateCanvas("PauseCanvas");
+        var panel = UiFactory.CreateUiObject("Pause", canvas.Transform);
+        panel.Stretch();
+        panel.GameObject.AddComponent<NavigationScope>();
+        var pressed = new List<string>();
+        foreach (var (name, y) in new[] { ("Resume", 100f), ("Restart", -100f) })
+        {
+            var b = UiFactory.CreateButton(panel.Transform, name, name);
+            b.RectTransform.Anchor(TextAnchor.MiddleCenter, new System.Numerics.Vector2(0, y), new System.Numerics.Vector2(240, 70));
+            b.OnClick.AddListener(() => pressed.Add(name));
+        }
+        var sdk = TivroSdk.Instance;
+        sdk.ShowInterstitial();
+        ui.Frame(70);
+        ui.Navigate(MoveDirection.Down);
+        sdk.ShowInterstitial();
+        ui.Frame(1);
+        Assert.True(ui.IsShown("LocalAdOverlay"));
+
+        foreach (var d in new[] { MoveDirection.Down, MoveDirection.Up, MoveDirection.Down })
+        {
+            ui.Navigate(d);
+            ui.Submit();
+        }
+        Assert.Empty(pressed);
+        ui.Frame(130);
+        Assert.Equal("Action", ui.FocusedName);
+        ui.Navigate(MoveDirection.Down);
+        ui.Submit();
+        ui.Frame(2);
+        Assert.Null(ui.TryFind("LocalAdOverlay"));
+        Assert.Empty(pressed);
+        Assert.Equal("Resume", ui.FocusedName);
+    }
+
+    [Fact]
     public void A_video_still_playing_when_its_race_ends_pays_that_race_nothing()
     {
         var raceObject = new GameObject("Race");

@@ -77,6 +77,8 @@ public sealed class QuitGameNormal : Component
         var no = UiFactory.CreateButton(panel.Transform, "No", "Stay");
         no.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(32f, 28f), new Vector2(UiTheme.Current.ButtonWidth, UiTheme.Current.ButtonHeight));
         no.OnClick.AddListener(UnShowUI);
+        // Enter straight after Escape must not quit.
+        StandinUi.FocusFirst(canvas, no);
         if (PublisherSettings.StoreAddress.Length > 0)
         {
             var rate = UiFactory.CreateButton(panel.Transform, "Rate", "Rate us", ButtonLook.Secondary);

@@ -50,6 +50,7 @@ public sealed class AchievementsScreen : Component
         var close = UiFactory.CreateButton(panel.Transform, "Close", "Close", ButtonLook.Secondary);
         close.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0f, 24f), new Vector2(UiTheme.Current.ButtonWidth, UiTheme.Current.ButtonHeight));
         close.OnClick.AddListener(screen.Close);
+        StandinUi.FocusFirst(canvas, close);
         BackKey.Register(() =>
         {
             screen.Close();

@@ -179,6 +179,8 @@ public sealed class LocalAdOverlay : Component
         action.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0f, 32f), new Vector2(UiTheme.Current.ButtonWidth, UiTheme.Current.ButtonHeight));
         actionLabel = action.GameObject.Transform.Find("Text")!.GetComponent<Text>()!;
         action.OnClick.AddListener(OnAction);
+        // An interstitial's Close takes focus as soon as it may be pressed.
+        StandinUi.FocusFirst(GameObject.GetComponent<Canvas>()!, action);
         back = BackKey.Register(() =>
         {
             if (kind == Kind.Interstitial && !Complete) return true;   // swallowed until it may close

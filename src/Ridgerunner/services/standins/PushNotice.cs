@@ -43,6 +43,7 @@ public sealed class PushNotice : Component
         var close = UiFactory.CreateButton(panel.Transform, "Close", "Close", ButtonLook.Secondary);
         close.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(32f, 24f), new Vector2(UiTheme.Current.ButtonWidth, UiTheme.Current.ButtonHeight));
         close.OnClick.AddListener(notice.Close);
+        StandinUi.FocusFirst(canvas, close);
         BackKey.Register(() =>
         {
             notice.Close();

@@ -18,6 +18,13 @@ internal static class StandinUi
         dim.RaycastTarget = true;
         var panel = UiFactory.CreatePanel(canvas.Transform, "Panel");
         panel.RectTransform.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, panelSize);
+        // Keys too stay inside the overlay: arrows and Enter must not reach the (paused) buttons under it.
+        var scope = canvas.GameObject.AddComponent<NavigationScope>();
+        scope.Modal = true;
         return (canvas, panel.RectTransform);
     }
+
+    /// <summary>The control an overlay's keyboard focus starts on (otherwise the first one drawn).</summary>
+    public static void FocusFirst(Canvas canvas, Selectable control) =>
+        canvas.GameObject.GetComponent<NavigationScope>()!.DefaultSelection = control;
 }

@@ -81,6 +81,9 @@ public class MenuScreensTests : GameTest
         ui.Click("MainMenu/MoreButtons/DailyButton");
         ui.Frame(2);
         Assert.False(ui.IsShown("DailyReward/Box/Days/Day1/claimButton") && Menu.dailyReward!.drbs[0].canget);
+        // The claimed tick sits clear of the day's title (y grows downwards).
+        Assert.True(ui.IsShown("DailyReward/Box/Days/Day1/getobj"));
+        Assert.True(ui.PointIn("DailyReward/Box/Days/Day1/getobj", 0.5f, 1f).Y >= ui.PointIn("DailyReward/Box/Days/Day1/DayLabel", 0.5f, 0f).Y);
         ui.PressBack();
         ui.Frame(2);
         Assert.False(ui.IsShown("DailyReward"));

@@ -21,7 +21,8 @@ namespace Ridgerunner.Engine.Backend;
 /// Under a software rasteriser what a pass costs is mostly its place in the chain, not its pixels: each pass that
 /// reads what the one before it drew waits for it, and the first read of the screen waits for the whole scene.
 /// So there (<see cref="PassesInMemory"/>) the bloom's small passes run on this thread instead: the screen's small
-/// copy is read back once, the passes into small targets are computed in memory (<see cref="SoftwarePasses"/>),
+/// copy is made in memory from the screen's own rows, read back once (<see cref="QuarterCopy"/>: no blit for the
+/// rasteriser to finish first), the passes into small targets are computed in memory (<see cref="SoftwarePasses"/>),
 /// a target's texture is uploaded only when a pass on the GPU reads it, and the glow is added only over the parts
 /// of the screen it reaches (<see cref="GlowCells"/>).
 /// </summary>
@@ -77,7 +78,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private readonly bool[] litCells = new bool[GlowCells.Columns * GlowCells.Rows];
     private delegate* unmanaged<int, int, int, int, uint, uint, void*, void> glReadPixels;
     private bool readLooked;
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const uint GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
+    // Two rows of the screen, read back for its small copy.
+    private byte[] screenRows = Array.Empty<byte>();
+    private byte[] screenCopyBytes = Array.Empty<byte>();
 
     public void CreateTarget(RenderTarget target)
     {
@@ -329,6 +333,17 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         screenCopy = copy;
         screenCopyFrame = screen.Frame;
         if (!LookUpBlit()) return copy;
+        if (ReadsScreenDirectly(screen))
+        {
+            // Made in memory: a pass on the GPU that reads it (the flare's look at the sun) gets it uploaded.
+            var image = ScreenCopyInMemory(screen);
+            int bytes = 4 * qw * qh;
+            if (screenCopyBytes.Length < bytes) screenCopyBytes = new byte[bytes];
+            image.Store(screenCopyBytes);
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = screenCopyBytes) Raylib.UpdateTexture(copy.Texture, p);
+            return copy;
+        }
         uint from = screenMultisampled ? ScreenWhole(screen).Id : 0;
         BlitFramebuffer(from, copy.Id, screen.Width, screen.Height, qw, qh, GlLinear);
         return copy;
@@ -496,13 +511,19 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         fixed (byte* p = transfer) Raylib.UpdateTexture(rt.Texture, p);
     }
 
-    /// <summary>The screen's small copy read back into memory, once a frame.</summary>
+    /// <summary>The screen's small copy in memory, made once a frame.</summary>
     private MemoryImage ScreenCopyInMemory(RenderTarget screen)
     {
-        var copy = ScreenCopy(screen);
-        int w = copy.Texture.Width, h = copy.Texture.Height;
+        var (w, h) = QuarterOf(screen.Width, screen.Height);
         if (screenCopyImage is { } m && screenCopyImageFrame == screen.Frame && m.Width == w && m.Height == h) return m;
         if (screenCopyImage is null || screenCopyImage.Width != w || screenCopyImage.Height != h) screenCopyImage = new MemoryImage(w, h);
+        if (ReadsScreenDirectly(screen))
+        {
+            ReadQuarterCopy(screen, screenCopyImage);
+            screenCopyImageFrame = screen.Frame;
+            return screenCopyImage;
+        }
+        var copy = ScreenCopy(screen);
         screenCopyImageFrame = screen.Frame;
         int bytes = 4 * w * h;
         if (transfer.Length < bytes) transfer = new byte[bytes];
@@ -514,6 +535,34 @@ internal sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         glBindFramebuffer(GlReadFramebuffer, (uint)read);
         screenCopyImage.Load(transfer.AsSpan(0, bytes));
         return screenCopyImage;
+    }
+
+    /// <summary>
+    /// Whether the screen's small copy is made in memory from the screen's own pixels (see <see cref="QuarterCopy"/>):
+    /// under a software rasteriser, for a window that is not multisampled and whose sides are multiples of 4.
+    /// </summary>
+    private bool ReadsScreenDirectly(RenderTarget screen) =>
+        PassesInMemory && LookUpBlit() && LookUpRead() && !screenMultisampled && QuarterCopy.Fits(screen.Width, screen.Height);
+
+    /// <summary>
+    /// The screen's two rows under each row of its small copy read back, a pair at a time into a buffer that stays
+    /// in cache, and filtered into image.
+    /// </summary>
+    private void ReadQuarterCopy(RenderTarget screen, MemoryImage image)
+    {
+        int rowBytes = 4 * screen.Width;
+        if (screenRows.Length < 2 * rowBytes) screenRows = new byte[2 * rowBytes];
+        Rlgl.DrawRenderBatchActive();
+        int read = 0;
+        glGetIntegerv(GlReadFramebufferBinding, &read);
+        glBindFramebuffer(GlReadFramebuffer, 0);
+        fixed (byte* p = screenRows)
+            for (int y = 0; y < image.Height; y++)
+            {
+                glReadPixels(0, QuarterCopy.ScreenRow(y), screen.Width, 2, GlBgra, GlUnsignedByte, p);
+                QuarterCopy.Row(image, y, screenRows.AsSpan(0, rowBytes), screenRows.AsSpan(rowBytes, rowBytes));
+            }
+        glBindFramebuffer(GlReadFramebuffer, (uint)read);
     }
 
     private bool LookUpRead()

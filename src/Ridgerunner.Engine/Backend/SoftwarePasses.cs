@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ridgerunner.Engine.Backend;
@@ -35,14 +37,33 @@ internal sealed class MemoryImage
     public void Load(ReadOnlySpan<byte> rgba)
     {
         var dst = MemoryMarshal.Cast<Vector4, float>(Pixels.AsSpan());
-        int n = Math.Min(dst.Length, rgba.Length), i = 0;
-        int step = Vector<byte>.Count;
+        int n = Math.Min(dst.Length, rgba.Length);
+        Widen(rgba.Slice(0, n), dst.Slice(0, n));
+        int rowBytes = 4 * Width;
+        for (int y = 0; y < Height; y++)
+        {
+            var row = rgba.Slice(Math.Min(y * rowBytes, rgba.Length), Math.Max(0, Math.Min(rowBytes, rgba.Length - y * rowBytes)));
+            RowMax[y] = Brightest(row);
+        }
+    }
+
+    /// <summary>Row y of the image from a row of RGBA8 bytes, alpha included (4 × Width of them).</summary>
+    public void LoadRow(int y, ReadOnlySpan<byte> rgba)
+    {
+        Widen(rgba, MemoryMarshal.Cast<Vector4, float>(Row(y)));
+        RowMax[y] = Brightest(rgba);
+    }
+
+    /// <summary>Each byte as a float level.</summary>
+    private static void Widen(ReadOnlySpan<byte> bytes, Span<float> dst)
+    {
+        int n = Math.Min(dst.Length, bytes.Length), i = 0;
         if (Vector.IsHardwareAccelerated)
         {
-            int f = Vector<float>.Count;
+            int step = Vector<byte>.Count, f = Vector<float>.Count;
             for (; i + step <= n; i += step)
             {
-                var b = new Vector<byte>(rgba.Slice(i));
+                var b = new Vector<byte>(bytes.Slice(i));
                 Vector.Widen(b, out var s0, out var s1);
                 Vector.Widen(s0, out var i0, out var i1);
                 Vector.Widen(s1, out var i2, out var i3);
@@ -52,25 +73,24 @@ internal sealed class MemoryImage
                 Vector.ConvertToSingle(Vector.AsVectorInt32(i3)).CopyTo(dst.Slice(i + 3 * f));
             }
         }
-        for (; i < n; i++) dst[i] = rgba[i];
-        // The rows' brightest levels, from the bytes: alpha masked off.
-        int rowBytes = 4 * Width;
-        Span<byte> mask = stackalloc byte[Vector<byte>.Count];
-        for (int j = 0; j < mask.Length; j++) mask[j] = j % 4 == 3 ? (byte)0 : (byte)255;
-        var rgb = new Vector<byte>(mask);
-        for (int y = 0; y < Height; y++)
+        for (; i < n; i++) dst[i] = bytes[i];
+    }
+
+    /// <summary>The brightest red, green or blue byte of a row of RGBA8 pixels (alpha masked off).</summary>
+    private static int Brightest(ReadOnlySpan<byte> row)
+    {
+        int j = 0, m = 0, step = Vector<byte>.Count;
+        if (Vector.IsHardwareAccelerated)
         {
-            var row = rgba.Slice(Math.Min(y * rowBytes, rgba.Length), Math.Max(0, Math.Min(rowBytes, rgba.Length - y * rowBytes)));
-            int j = 0, m = 0;
-            if (Vector.IsHardwareAccelerated && rowBytes % 4 == 0)
-            {
-                var acc = Vector<byte>.Zero;
-                for (; j + step <= row.Length; j += step) acc = Vector.Max(acc, new Vector<byte>(row.Slice(j)) & rgb);
-                for (int k = 0; k < step; k++) m = Math.Max(m, acc[k]);
-            }
-            for (; j < row.Length; j++) if (j % 4 != 3) m = Math.Max(m, row[j]);
-            RowMax[y] = m;
+            Span<byte> mask = stackalloc byte[step];
+            for (int k = 0; k < mask.Length; k++) mask[k] = k % 4 == 3 ? (byte)0 : (byte)255;
+            var rgb = new Vector<byte>(mask);
+            var acc = Vector<byte>.Zero;
+            for (; j + step <= row.Length; j += step) acc = Vector.Max(acc, new Vector<byte>(row.Slice(j)) & rgb);
+            for (int k = 0; k < step; k++) m = Math.Max(m, acc[k]);
         }
+        for (; j < row.Length; j++) if (j % 4 != 3) m = Math.Max(m, row[j]);
+        return m;
     }
 
     /// <summary>RGBA8 bytes of the image (alpha opaque), for an upload to its texture.</summary>
@@ -387,6 +407,52 @@ internal sealed class SoftwarePasses
                 WeightedSum((float*)po, 4 * Math.Min(output.Length, n), from.Slice(0, Shifts), shiftWeight.AsSpan(0, Shifts));
             }
         }
+    }
+}
+
+/// <summary>
+/// The screen's quarter-size copy made on the processor from the screen's own pixels, exactly as the GPU's
+/// filtered 4:1 framebuffer blit makes it. The screen is read back in the window's own byte order (blue, green,
+/// red, alpha), which a software rasteriser hands over as a plain copy where red-first costs it a conversion of
+/// every pixel; a read-back of the small copy instead would first wait for the blit to be rasterised. Each copy
+/// pixel is the mean of the 2 × 2 screen pixels around its centre (columns 4x+1, 4x+2 of rows 4y+1, 4y+2): the two
+/// of each row averaged, then the two rows, each average rounding a half up, as the rasteriser's 8-bit filter does.
+/// </summary>
+internal static class QuarterCopy
+{
+    /// <summary>Whether a w × h screen's copy can be made here: sides whole multiples of 4, so the filter reads 2 × 2.</summary>
+    public static bool Fits(int w, int h) => w >= 4 && h >= 4 && w % 4 == 0 && h % 4 == 0;
+
+    /// <summary>The lower of the two screen rows (from the bottom) that copy row y is made from; the other is the next.</summary>
+    public static int ScreenRow(int y) => 4 * y + 1;
+
+    /// <summary>The rounded-up mean of each of four bytes packed in a and b.</summary>
+    internal static uint Mean(uint a, uint b) => (a | b) - (((a ^ b) >> 1) & 0x7F7F7F7Fu);
+
+    /// <summary>
+    /// Row y of image (RGBA levels, alpha 0) from two rows of screen pixels in blue-green-red-alpha bytes, the lower
+    /// and the upper, each 16 × image.Width bytes.
+    /// </summary>
+    public static unsafe void Row(MemoryImage image, int y, ReadOnlySpan<byte> lower, ReadOnlySpan<byte> upper)
+    {
+        int w = image.Width;
+        if (lower.Length < 16 * w || upper.Length < 16 * w) throw new ArgumentException("a screen row is 16 bytes per copy pixel");
+        Span<uint> rgba = w <= 2048 ? stackalloc uint[w] : new uint[w];
+        fixed (byte* lo = lower)
+        fixed (byte* up = upper)
+            for (int x = 0; x < w; x++)
+            {
+                // Screen pixels 4x+1 and 4x+2 of each row, as one 64-bit read each.
+                ulong a = Unsafe.ReadUnaligned<ulong>(lo + 16 * x + 4), b = Unsafe.ReadUnaligned<ulong>(up + 16 * x + 4);
+                if (!BitConverter.IsLittleEndian) { a = BinaryPrimitives.ReverseEndianness(a); b = BinaryPrimitives.ReverseEndianness(b); }
+                uint m = Mean(Mean((uint)a, (uint)(a >> 32)), Mean((uint)b, (uint)(b >> 32)));
+                // Blue-green-red to red-green-blue (lowest byte first), alpha dropped.
+                rgba[x] = (m & 0x0000FF00u) | (m >> 16 & 0xFFu) | (m & 0xFFu) << 16;
+            }
+        var bytes = MemoryMarshal.AsBytes(rgba);
+        if (!BitConverter.IsLittleEndian)
+            for (int i = 0; i < w; i++) rgba[i] = BinaryPrimitives.ReverseEndianness(rgba[i]);
+        image.LoadRow(y, bytes);
     }
 }
 

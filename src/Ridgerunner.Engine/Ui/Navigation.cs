@@ -36,6 +36,12 @@ public sealed class NavigationScope : Component
     /// <summary>The control focused when the scope is shown; the first one in drawing order when null.</summary>
     public Selectable? DefaultSelection { get; set; }
 
+    /// <summary>
+    /// Whether showing the scope focuses its default control. Off for a bar that is always about (a menu's
+    /// header): shown again together with a panel, it would take focus from the panel's own control.
+    /// </summary>
+    public bool TakesFocusWhenShown { get; set; } = true;
+
     /// <summary>Whether hiding the scope gives focus back to the control that had it when it was shown.</summary>
     public bool RestoreFocus { get; set; } = true;
 
@@ -49,7 +55,7 @@ public sealed class NavigationScope : Component
         var sel = EventSystem.Selected ?? EventSystem.LastFocused;
         opener = sel is not null && !Contains(sel) ? sel : null;
         // Children are enabled after their parent: the default is chosen at the start of the next frame.
-        UiNavigation.RequestFocus(this);
+        if (TakesFocusWhenShown) UiNavigation.RequestFocus(this);
     }
 
     protected override void OnDisable()

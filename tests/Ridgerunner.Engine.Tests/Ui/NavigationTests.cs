@@ -228,6 +228,49 @@ public class NavigationTests : UiTest
     }
 
     [Fact]
+    public void ABarShownAgainWithThePanelDoesNotTakeFocusFromTheRestoredOpener()
+    {
+        // A menu's header bar is hidden by a full-screen sub-panel and comes back with the menu on Back.
+        var header = UiFactory.CreateUiObject("Header", Canvas.Transform);
+        header.Stretch();
+        var bar = header.GameObject.AddComponent<NavigationScope>();
+        bar.TakesFocusWhenShown = false;
+        MakeButton("Shop", new Vector2(300, 300), new Vector2(150, 56), header.Transform);
+        var menu = Grid(prefix: "Menu");
+        var sub = Grid(prefix: "Sub");
+        sub.GameObject.SetActive(false);
+        Ui.Get<Button>("MenuE").OnClick.AddListener(() =>
+        {
+            menu.GameObject.SetActive(false);
+            header.GameObject.SetActive(false);
+            sub.GameObject.SetActive(true);
+        });
+        BackKey.Register(() =>
+        {
+            if (!sub.GameObject.ActiveSelf) return false;
+            sub.GameObject.SetActive(false);
+            menu.GameObject.SetActive(true);
+            header.GameObject.SetActive(true);
+            return true;
+        }, BackKey.PanelPriority);
+        Ui.Frame();
+        Assert.Equal("MenuA", Ui.FocusedName);
+        Ui.Navigate(MoveDirection.Down);
+        Ui.Navigate(MoveDirection.Down);
+        Ui.Navigate(MoveDirection.Right);
+        Ui.Submit();
+        Ui.Frame();
+        Assert.Equal("SubA", Ui.FocusedName);
+        Ui.PressBack();
+        Ui.Frame();
+        Assert.Equal("MenuE", Ui.FocusedName);
+        // The bar's buttons are still reached with the arrows.
+        Ui.Navigate(MoveDirection.Up);
+        Ui.Navigate(MoveDirection.Up);
+        Assert.Equal("Shop", Ui.FocusedName);
+    }
+
+    [Fact]
     public void LeftAndRightStepAFocusedSliderAndUpAndDownLeaveIt()
     {
         var panel = UiFactory.CreateUiObject("Options", Canvas.Transform);

@@ -73,6 +73,40 @@ public class MenuJourneyTests : MenuSceneTest
     }
 
     [Fact]
+    public void WithTheKeyboardAloneAFirstStartFocusesCareerAndBackFromTheGarageReturnsToTheButtonThatOpenedIt()
+    {
+        SceneManager.LoadScene(GameScenes.StartScene);
+        ui.Frame(5);
+        ui.PressKey(KeyCode.Space);
+        ui.Frame(10);
+        Seconds(0.3f);
+        Assert.True(ui.IsShown("GDPR"));
+        Assert.Equal("CloseButton", ui.FocusedName);
+        ui.Submit();
+        ui.Frame(2);
+        Assert.False(ui.IsShown("GDPR"));
+        Assert.Equal("CareerButton", ui.FocusedName);
+        Assert.True(EventSystem.Current!.FocusFromKeyboard);
+
+        ui.Navigate(MoveDirection.Down);
+        ui.Navigate(MoveDirection.Down);
+        Assert.Equal("FreeDriveButton", ui.FocusedName);
+        ui.Submit();
+        ui.Frame(2);
+        Assert.Same(Menu.FreeRideMenu, Menu.CurrentMenu);
+        Assert.Equal("Next", ui.FocusedName);
+        ui.Submit();
+        Seconds(0.5f);
+        Assert.Same(Menu.GarageMenu, Menu.CurrentMenu);
+        Assert.False(ui.IsShown("Header"));
+        ui.PressBack();
+        Seconds(0.5f);
+        Assert.Same(Menu.FreeRideMenu, Menu.CurrentMenu);
+        Assert.True(ui.IsShown("Header"));
+        Assert.Equal("Next", ui.FocusedName);
+    }
+
+    [Fact]
     public void BackFromTheMenuReturnsToTheIntroCountingALaunchButNoSession()
     {
         ToMenu();
@@ -256,7 +290,7 @@ public class MenuJourneyTests : MenuSceneTest
         {
             Assert.Same(Menu.MainMenu, Menu.CurrentMenu);
             var walk = new[] { MoveDirection.Down, MoveDirection.Down, MoveDirection.Down, MoveDirection.Down, MoveDirection.Down,
-                MoveDirection.Left, MoveDirection.Left, MoveDirection.Right, MoveDirection.Right, MoveDirection.Right };
+                MoveDirection.Right, MoveDirection.Right, MoveDirection.Left, MoveDirection.Left, MoveDirection.Right, MoveDirection.Right };
             foreach (var step in walk)
             {
                 if (ui.FocusedName == path) break;
@@ -269,9 +303,23 @@ public class MenuJourneyTests : MenuSceneTest
             if (pad) ui.PressPad(GamepadButton.East); else ui.PressBack();
             ui.Frame();
             Assert.True(ui.IsShown("MainMenu"));
-            // Focus starts over on the main menu's first button.
+            // Focus goes back to the button that opened the panel, also where the panel had hidden the header.
             ui.Frame();
+            Assert.Equal(path, ui.FocusedName);
         }
+    }
+
+    [Fact]
+    public void ThePlayersLanguageReachesTheCareerCardsPlaces()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        PlayerProfile.Instance.Locale = "de";
+        PlayerProfile.Instance.Save();
+        ToMenu();
+        ui.Click("CareerButton");
+        ui.Frame(2);
+        Assert.True(ui.IsShown("CarrerMenu"));
+        Assert.Equal(new[] { "1.", "2.", "3." }, new[] { "Place1", "Place2", "Place3" }.Select(ui.ReadText).ToArray());
     }
 
     [Fact]

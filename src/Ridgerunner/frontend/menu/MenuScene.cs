@@ -226,7 +226,8 @@ public static class MenuScene
     {
         var bar = UiFactory.CreatePanel(root, "Header", UiStyle.PanelDeep, 0f);
         bar.RectTransform.StretchTop(HeaderHeight - 8);
-        bar.GameObject.AddComponent<NavigationScope>();
+        // The bar comes back with every panel the garage or the options hid it for: the panel's own control keeps focus.
+        bar.GameObject.AddComponent<NavigationScope>().TakesFocusWhenShown = false;
         var header = bar.GameObject.AddComponent<Header>();
         menu.Header = bar.GameObject;
         header.MainMenu = menu.MainMenu;

@@ -20,5 +20,8 @@ for size in 1280x720 1920x1080 1024x768; do
     dotnet run -c Release --no-build --project "$here/bench/Ridgerunner.Bench" -- check-image "$shot" >/dev/null
     n=$((n + 1))
   done
+  # A menu stop pictured before its panel was up shows the header alone: the main menu must show its buttons.
+  grep -q "MainMenu/Buttons/CareerButton" "$out/$size/MainMenu.probes" \
+    || { echo "shots: the main menu at $size was pictured without its buttons" >&2; exit 1; }
   echo "shots: $n screens at $size"
 done

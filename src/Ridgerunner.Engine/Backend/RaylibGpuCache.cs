@@ -132,6 +132,10 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         g.VertexVersion = mesh.VertexVersion;
         g.Parts = Upload(mesh);
         g.InPlace = g.Parts.Length == 1 && g.Parts[0].VertexCount == mesh.VertexCount;
+        // The colour copy an update in place goes through is made with the upload, which allocates anyway,
+        // not in the first frame whose vertices change (a puff's first quad, well into a race).
+        if (g.InPlace && mesh.Colors is { } c && c.Length == mesh.VertexCount && g.ColorScratch.Length < c.Length)
+            g.ColorScratch = new RlColor[c.Length];
         return g.Parts;
     }
 

@@ -33,6 +33,8 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     private int drawnQuads;
     // The puffs drawn as points where the context draws them (the rest stay quads in the mesh).
     private PointSpriteBatch pointBatch = new();
+    // The mesh version last handed to the context.
+    private int sentVersion = -1;
     // The drawing order of this frame (farthest first) and each particle's distance along the view.
     private int[] drawOrder = Array.Empty<int>();
     private float[] depth = Array.Empty<float>();
@@ -167,6 +169,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         colors = Array.Empty<Color>();
         drawnQuads = 0;
         pointBatch = new PointSpriteBatch();
+        sentVersion = -1;
         drawOrder = Array.Empty<int>();
         depth = Array.Empty<float>();
         fresh = false;
@@ -331,7 +334,10 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         // Points first, then the quads (the largest, nearest puffs and those at the screen's edge), each farthest
         // first: the quads are mostly the nearest anyway, and the rest overlap few points.
         if (pointBatch.Count > 0) context.DrawPoints(pointBatch, Material);
-        if (!points || drawnQuads > 0) context.DrawMesh(mesh!, Material, Matrix4x4.Identity);
+        // A mesh the context has not seen yet goes to it even without quads, so that it is uploaded (and its
+        // buffers allocated) now rather than in the frame where the first puff reaches the screen's edge.
+        if (!points || drawnQuads > 0 || mesh!.Version != sentVersion) context.DrawMesh(mesh!, Material, Matrix4x4.Identity);
+        sentVersion = mesh!.Version;
     }
 
     /// <summary>The puffs of the last <see cref="BuildMesh(Vector3, Vector3, Vector3, Vector3, bool, PointSpriteView?)"/> drawn as points.</summary>
@@ -346,6 +352,9 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     /// between <see cref="CameraFadeEnd"/> and <see cref="CameraFadeStart"/> and left out nearer still. With
     /// <paramref name="points"/>, the puffs a point draws just as their quad go to <see cref="PointBatch"/> instead.
     /// </summary>
+    // Compiled optimised from the start: its profiled first version allocated while it ran (about 50 bytes a
+    // frame of dust in the window's first seconds), which a frame must not.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward, bool fadeNear = true, PointSpriteView? points = null)
     {
         EnsureCapacity(count);

@@ -55,11 +55,16 @@ public static class ScreenTour
     private sealed class Runner : Component
     {
         private int index = -1, wait;
+        private float waitSeconds;
         private bool shot;
 
         protected override void Update()
         {
-            if (wait > 0) { wait--; return; }
+            // A stop settles for its frames and for as long as those frames take at 60 a second: the menus wait
+            // on real time (the start routine's 0.15 s, the fades), and a fast window would otherwise be pictured
+            // before its panel is up.
+            waitSeconds -= Time.UnscaledDeltaTime;
+            if (wait > 0 || waitSeconds > 0f) { if (wait > 0) wait--; return; }
             if (index >= 0 && !shot)
             {
                 string picture = Path.Combine(folder!, stops[index].Name + ".png");
@@ -84,6 +89,7 @@ public static class ScreenTour
             try { stop.Open(); }
             catch (Exception e) { Log.Error($"screen tour: opening '{stop.Name}' failed: {e.Message}"); }
             wait = stop.SettleFrames;
+            waitSeconds = stop.SettleFrames / 60f;
         }
     }
 }

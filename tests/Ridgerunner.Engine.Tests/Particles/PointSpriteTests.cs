@@ -189,6 +189,23 @@ public class PointSpriteTests : EngineTest
     }
 
     [Fact]
+    public void ASystemOfPointsStillHandsOverItsNewQuadMeshOnce()
+    {
+        // So the quad mesh is uploaded with the first frame, not in the frame a puff first reaches the edge.
+        var cam = NewCamera(Vector3.Zero, Vector3.Zero);
+        var ps = StillSystem();
+        ps.Transform.Position = new Vector3(0f, 0f, 10f);
+        ps.Emit(2);
+        var ctx = new PointsContext { View = ViewMath.PointSprites(cam, 16f / 9f, 720f, 1f, 255f), Order = new() };
+        ((ICustomRenderer)ps).Render(ctx, cam);
+        Assert.Equal(new[] { "points", "quads" }, ctx.Order);
+        Assert.Equal(0, ctx.LastMesh!.DrawTriangles);
+        ctx.Order.Clear();
+        ((ICustomRenderer)ps).Render(ctx, cam);
+        Assert.Equal(new[] { "points" }, ctx.Order);
+    }
+
+    [Fact]
     public void AMaterialOfAnotherShaderKeepsItsQuads()
     {
         var cam = NewCamera(Vector3.Zero, Vector3.Zero);

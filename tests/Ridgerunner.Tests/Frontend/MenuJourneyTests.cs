@@ -310,6 +310,19 @@ public class MenuJourneyTests : MenuSceneTest
     }
 
     [Fact]
+    public void ThePlayersLanguageReachesTheCareerCardsPlaces()
+    {
+        MenuLogic.GDPR_SHOWN = true;
+        PlayerProfile.Instance.Locale = "de";
+        PlayerProfile.Instance.Save();
+        ToMenu();
+        ui.Click("CareerButton");
+        ui.Frame(2);
+        Assert.True(ui.IsShown("CarrerMenu"));
+        Assert.Equal(new[] { "1.", "2.", "3." }, new[] { "Place1", "Place2", "Place3" }.Select(ui.ReadText).ToArray());
+    }
+
+    [Fact]
     public void TextsRefillWhenTheLanguageChanges()
     {
         MenuLogic.GDPR_SHOWN = true;

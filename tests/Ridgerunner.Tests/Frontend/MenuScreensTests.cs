@@ -66,6 +66,26 @@ public class MenuScreensTests : GameTest
         Assert.Equal(300, Restarted().Coins);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_shops_tiles_keep_their_size_and_sit_side_by_side_at_any_window_size(int w, int h)
+    {
+        Screen.Width = w;
+        Screen.Height = h;
+        ui.Frame(2);
+        ui.Click("Header/ShopButton");
+        ui.Frame(2);
+        float scale = Math.Min(w / 1280f, h / 720f);
+        float Left(string tile) => ui.PointIn(tile, 0f, 0.5f).X;
+        float Right(string tile) => ui.PointIn(tile, 1f, 0.5f).X;
+        var row = new[] { "storeItem_coins_pack_1", "storeItem_coins_pack_2", "storeItem_coins_pack_3" };
+        foreach (var tile in row)
+            Assert.InRange(Right(tile) - Left(tile), 360f * scale - 1f, 360f * scale + 1f);
+        for (int i = 0; i + 1 < row.Length; i++)
+            Assert.True(Right(row[i]) <= Left(row[i + 1]), $"{row[i]} runs into {row[i + 1]}");
+    }
+
     [Fact]
     public void The_daily_reward_is_claimed_from_the_menu_once()
     {
@@ -81,6 +101,9 @@ public class MenuScreensTests : GameTest
         ui.Click("MainMenu/MoreButtons/DailyButton");
         ui.Frame(2);
         Assert.False(ui.IsShown("DailyReward/Box/Days/Day1/claimButton") && Menu.dailyReward!.drbs[0].canget);
+        // The claimed tick sits clear of the day's title (y grows downwards).
+        Assert.True(ui.IsShown("DailyReward/Box/Days/Day1/getobj"));
+        Assert.True(ui.PointIn("DailyReward/Box/Days/Day1/getobj", 0.5f, 1f).Y >= ui.PointIn("DailyReward/Box/Days/Day1/DayLabel", 0.5f, 0f).Y);
         ui.PressBack();
         ui.Frame(2);
         Assert.False(ui.IsShown("DailyReward"));

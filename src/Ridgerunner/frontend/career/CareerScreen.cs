@@ -130,7 +130,10 @@ public static class CareerScreen
         Text Prize(int place)
         {
             float x0 = (place - 1) / 3f, x1 = place / 3f;
-            var p = UiFactory.CreateText(rewards.Transform, "Place" + place, PlaceName(place), UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.TextMuted);
+            // Bound to the language, as the menu loads the player's language only after the panels are built.
+            var p = MenuUi.Label(rewards.Transform, "Place" + place, "format." + place.ToString(CultureInfo.InvariantCulture),
+                place switch { 1 => "st", 2 => "nd", _ => "rd" }, UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.TextMuted,
+                s => place.ToString(CultureInfo.InvariantCulture) + s);
             p.RectTransform.AnchorMin = new Vector2(x0, 0.5f); p.RectTransform.AnchorMax = new Vector2(x1, 0.5f);
             p.RectTransform.SizeDelta = new Vector2(0, 26); p.RectTransform.AnchoredPosition = new Vector2(0, 2);
             var v = UiFactory.CreateText(rewards.Transform, "Reward" + place, "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Warning);

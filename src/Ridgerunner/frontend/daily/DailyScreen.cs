@@ -52,7 +52,8 @@ public static class DailyScreen
             claim.OnClick.AddListener(dr.ClaimReward);
             b.claimButton = claim;
             var got = UiFactory.CreateImage(tile.Transform, "getobj", UiSprites.Check, UiStyle.Success);
-            got.RectTransform.Anchor(TextAnchor.UpperRight, new Vector2(-4, -4), new Vector2(26, 26));
+            // On the coin's upper right: in the tile's corner it covered the last letters of the day's title.
+            got.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(22, 38), new Vector2(24, 24));
             got.RaycastTarget = false;
             b.getobj = got.GameObject;
             drbs[i] = b;

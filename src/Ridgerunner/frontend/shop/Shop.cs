@@ -71,7 +71,9 @@ public partial class Shop : Component
     {
         goOrders = ParseOrder(Z3KDynamicConstants.StoreOrderJSON);
         foreach (var item in storeItems)
-            if (Alive(item)) { item.Transform.SetParent(null); item.SetActive(false); }
+            // Detached as they are: keeping the world size would bake the canvas's scale into the tile, which
+            // then drew at the square of the window's scale once put back (huge at 1920 × 1080, tiny at 800 × 600).
+            if (Alive(item)) { item.Transform.SetParent(null, false); item.SetActive(false); }
         if (storeItemsPanel is null) return;
         var used = new HashSet<GameObject>();
         foreach (var entry in goOrders)

@@ -109,6 +109,13 @@ public static class OptionsScreen
         back.RectTransform.Anchor(TextAnchor.LowerLeft, new Vector2(32, 28), new Vector2(200, 60));
         // The options screen raises the popup flag, so the menu's own Escape is off here: the back button answers it.
         MenuUi.PressOnBack(back, BackKey.PanelPriority);
+        // The language sits with the other settings, in a popup over them: the options stay as they are behind it.
+        var languagePopup = LanguageScreen.Build(panel.Transform);
+        var language = MenuUi.Button(panel.Transform, "LanguageButton", "options.language", "Language",
+            () => LanguageScreen.Open(languagePopup), ButtonLook.Secondary);
+        language.RectTransform.Anchor(TextAnchor.LowerRight, new Vector2(-32, 28), new Vector2(240, 60));
+        // Drawn over the whole panel, the language button included.
+        languagePopup.Transform.SetAsLastSibling();
         scope.DefaultSelection = options.sfxSlider;
         _ = mphButton; _ = autoGas; _ = controlsButton;
     }

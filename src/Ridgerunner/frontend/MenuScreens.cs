@@ -11,19 +11,24 @@ public static class MenuScreens
         GarageScreen.Register();
         CareerScreen.Register();
         QuickRaceScreen.Register();
-        Tools.ScreenTour.Register("Menu-DailyReward", () =>
-        {
-            MenuLogic.GDPR_SHOWN = true;
-            GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
-            SceneManager.LoadScene(MenuScene.SceneName);
-            var opener = new GameObject("DailyOpener");
-            EngineObject.DontDestroyOnLoad(opener);
-            opener.AddComponent<DailyOpener>();
-        });
+        Tools.ScreenTour.Register("Menu-DailyReward", () => OpenOver(m => m.OnClickDaily()));
+        Tools.ScreenTour.Register("Menu-Language", () => OpenOver(LanguageScreen.OpenOverOptions));
     }
 
-    private sealed class DailyOpener : Component
+    /// <summary>For the screen tour: the menu, the consent already seen, then something opened over the main menu.</summary>
+    private static void OpenOver(Action<MenuLogic> open)
     {
+        MenuLogic.GDPR_SHOWN = true;
+        GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
+        SceneManager.LoadScene(MenuScene.SceneName);
+        var opener = new GameObject("TourOpener");
+        EngineObject.DontDestroyOnLoad(opener);
+        opener.AddComponent<Opener>().Open = open;
+    }
+
+    private sealed class Opener : Component
+    {
+        public Action<MenuLogic>? Open;
         private int frames;
 
         protected override void Update()
@@ -31,7 +36,7 @@ public static class MenuScreens
             // After the menu's start routine has put up the main menu (the frames alone may pass quicker).
             if (++frames < 15) return;
             if (MenuLogic.instance is { CurrentMenu: null } && frames < 600) return;
-            MenuLogic.instance?.OnClickDaily();
+            if (MenuLogic.instance is { } menu) Open?.Invoke(menu);
             Destroy(GameObject);
         }
     }

@@ -78,4 +78,11 @@ public static class LanguageScreen
         popup.SetActive(true);
         selector.RefreshLanguage(current);
     }
+
+    /// <summary>Opens the options and the popup over them (for the screen tour).</summary>
+    public static void OpenOverOptions(MenuLogic menu)
+    {
+        menu.OnShowMenu(menu.OptionsMenu);
+        if (menu.OptionsMenu?.Transform.Find(PopupName) is { } popup) Open(popup.GameObject);
+    }
 }

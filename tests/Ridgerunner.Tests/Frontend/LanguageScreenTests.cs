@@ -81,13 +81,16 @@ public class LanguageScreenTests : GameTest
         Assert.Equal(code, StoredLocale());
     }
 
-    [Fact]
-    public void Escape_is_back_it_closes_only_the_popup_and_keeps_the_choice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_or_pad_b_is_back_it_closes_only_the_popup_and_keeps_the_choice(bool pad)
     {
         OpenPopup();
         ui.Click(Box + "/Language_it");
         ui.Frame(2);
-        ui.PressBack();
+        if (pad) ui.PressPad(GamepadButton.East);
+        else ui.PressBack();
         ui.Frame(2);
         Assert.False(ui.IsShown(Popup));
         Assert.True(ui.IsShown("OptionsMenu/BackButton"));

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ridgerunner.Engine.Backend;
 
@@ -45,13 +47,6 @@ internal sealed class MemoryImage
             var row = rgba.Slice(Math.Min(y * rowBytes, rgba.Length), Math.Max(0, Math.Min(rowBytes, rgba.Length - y * rowBytes)));
             RowMax[y] = Brightest(row);
         }
-    }
-
-    /// <summary>Row y of the image from a row of RGBA8 bytes, alpha included (4 × Width of them).</summary>
-    public void LoadRow(int y, ReadOnlySpan<byte> rgba)
-    {
-        Widen(rgba, MemoryMarshal.Cast<Vector4, float>(Row(y)));
-        RowMax[y] = Brightest(rgba);
     }
 
     /// <summary>Each byte as a float level.</summary>
@@ -437,22 +432,59 @@ internal static class QuarterCopy
     {
         int w = image.Width;
         if (lower.Length < 16 * w || upper.Length < 16 * w) throw new ArgumentException("a screen row is 16 bytes per copy pixel");
-        Span<uint> rgba = w <= 2048 ? stackalloc uint[w] : new uint[w];
+        int x = 0, brightest = 0;
         fixed (byte* lo = lower)
         fixed (byte* up = upper)
-            for (int x = 0; x < w; x++)
+        fixed (Vector4* dst = image.Row(y))
+        {
+            if (Sse41.IsSupported && Ssse3.IsSupported)
+            {
+                // Four copy pixels at a time; the averages are the processor's own rounded-up byte means.
+                var order = Vector128.Create((byte)2, 1, 0, 0x80, 6, 5, 4, 0x80, 10, 9, 8, 0x80, 14, 13, 12, 0x80);
+                var acc = Vector128<byte>.Zero;
+                for (; x + 4 <= w; x += 4)
+                {
+                    var rgb = Ssse3.Shuffle(Sse2.Average(PairMeans(lo + 16 * x), PairMeans(up + 16 * x)), order);
+                    acc = Sse2.Max(acc, rgb);
+                    float* d = (float*)(dst + x);
+                    Sse.Store(d, Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(rgb)));
+                    Sse.Store(d + 4, Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(Sse2.ShiftRightLogical128BitLane(rgb, 4))));
+                    Sse.Store(d + 8, Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(Sse2.ShiftRightLogical128BitLane(rgb, 8))));
+                    Sse.Store(d + 12, Sse2.ConvertToVector128Single(Sse41.ConvertToVector128Int32(Sse2.ShiftRightLogical128BitLane(rgb, 12))));
+                }
+                for (int k = 0; k < 16; k++) brightest = Math.Max(brightest, acc.GetElement(k));
+            }
+            for (; x < w; x++)
             {
                 // Screen pixels 4x+1 and 4x+2 of each row, as one 64-bit read each.
                 ulong a = Unsafe.ReadUnaligned<ulong>(lo + 16 * x + 4), b = Unsafe.ReadUnaligned<ulong>(up + 16 * x + 4);
                 if (!BitConverter.IsLittleEndian) { a = BinaryPrimitives.ReverseEndianness(a); b = BinaryPrimitives.ReverseEndianness(b); }
                 uint m = Mean(Mean((uint)a, (uint)(a >> 32)), Mean((uint)b, (uint)(b >> 32)));
-                // Blue-green-red to red-green-blue (lowest byte first), alpha dropped.
-                rgba[x] = (m & 0x0000FF00u) | (m >> 16 & 0xFFu) | (m & 0xFFu) << 16;
+                // Blue, green, red from the lowest byte.
+                int blue = (int)(m & 0xFF), green = (int)(m >> 8 & 0xFF), red = (int)(m >> 16 & 0xFF);
+                dst[x] = new Vector4(red, green, blue, 0f);
+                brightest = Math.Max(brightest, Math.Max(red, Math.Max(green, blue)));
             }
-        var bytes = MemoryMarshal.AsBytes(rgba);
-        if (!BitConverter.IsLittleEndian)
-            for (int i = 0; i < w; i++) rgba[i] = BinaryPrimitives.ReverseEndianness(rgba[i]);
-        image.LoadRow(y, bytes);
+        }
+        image.RowMax[y] = brightest;
+    }
+
+    /// <summary>
+    /// For 16 pixels from p (four copy pixels' worth along a row): the mean of pixels 1 and 2 of each four, as the
+    /// four 32-bit lanes of the result.
+    /// </summary>
+    private static unsafe Vector128<byte> PairMeans(byte* p)
+    {
+        var v0 = Sse.LoadVector128((float*)p);
+        var v1 = Sse.LoadVector128((float*)(p + 16));
+        var v2 = Sse.LoadVector128((float*)(p + 32));
+        var v3 = Sse.LoadVector128((float*)(p + 48));
+        // Lanes 1 and 2 of each: [v0.1, v0.2, v1.1, v1.2] and [v2.1, v2.2, v3.1, v3.2]; then the firsts and the seconds.
+        var t0 = Sse.Shuffle(v0, v1, 0x99);
+        var t1 = Sse.Shuffle(v2, v3, 0x99);
+        var first = Sse.Shuffle(t0, t1, 0x88);
+        var second = Sse.Shuffle(t0, t1, 0xDD);
+        return Sse2.Average(first.AsByte(), second.AsByte());
     }
 }
 

@@ -395,8 +395,8 @@ internal static class UiNavigation
 
     /// <summary>
     /// The nearest control whose centre lies ahead in <paramref name="dir"/>. Controls overlapping the current
-    /// one across the direction (the same row for left and right) win over those beside it; among equals the
-    /// nearest along the direction, then the least offset across it.
+    /// one across the direction (the same row for left and right) win over those beside it; among them the one
+    /// with the least gap ahead (counted twice) plus offset across.
     /// </summary>
     internal static Selectable? FindNext(GameObject from, MoveDirection dir)
     {
@@ -431,7 +431,9 @@ internal static class UiNavigation
             bool overlaps = horizontal
                 ? cmin.Y < fmax.Y - 1f && cmax.Y > fmin.Y + 1f
                 : cmin.X < fmax.X - 1f && cmax.X > fmin.X + 1f;
-            float score = gap + across * 2f + (overlaps ? 0f : 100000f);
+            // The distance ahead counts twice the offset across: the row just below (a pair of buttons under a
+            // wide one) wins over a lined-up button two rows further on.
+            float score = gap * 2f + across + (overlaps ? 0f : 100000f);
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;

@@ -55,6 +55,7 @@ public class QuarterCopyTests
     [InlineData(48, 20)]
     [InlineData(960, 540)]
     [InlineData(1280, 8)]
+    [InlineData(1284, 4)]
     public void A_whole_copy_matches_the_filter_pixel_by_pixel_with_the_channels_reordered(int w, int h)
     {
         var random = new Random(w * 31 + h);

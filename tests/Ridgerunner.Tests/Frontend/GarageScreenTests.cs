@@ -354,6 +354,19 @@ public class GarageScreenTests : MenuSceneTest
     }
 
     [Fact]
+    public void TheCarViewsFocusRingLiesInsideTheWindowAndBesideTheInfoPanel()
+    {
+        EnterMenu();
+        OpenGarageFromMainMenu();
+        var view = ui.Get<CarView>("View/CarView");
+        var ring = view.TargetGraphic!.RectTransform;
+        Canvas.ForceUpdateCanvases();
+        var (x, y, w, h) = ring.ScreenQuad.Bounds;
+        float infoLeft = Screen.Width - GarageScreen.InfoWidth * Screen.Height / 720f;
+        Assert.True(x > 0f && y > 0f && x + w < infoLeft && y + h < Screen.Height, $"ring at {x},{y} {w}x{h}, info from {infoLeft}");
+    }
+
+    [Fact]
     public void KeysTurnTheCarOnlyWhileTheViewHasFocusAndThePadsRightStickAlways()
     {
         EnterMenu();

@@ -42,7 +42,12 @@ public static class GarageScreen
         carSpot.OffsetMin = carSpot.OffsetMax = Vector2.Zero;
         ShotProbes.RequireContent("garage-car", carSpot);
         var carView = surface.GameObject.AddComponent<CarView>();
-        carView.TargetGraphic = catcher;
+        // The focus ring goes round a frame inside the view: round the view itself it lay on the window's edges
+        // and under the info panel, so a keyboard player could not see that the view had focus.
+        var frame = UiFactory.CreateImage(surface.Transform, "FocusFrame", null, new Color(0f, 0f, 0f, 0f));
+        frame.RectTransform.Stretch(new RectOffset(12, 12, 12, 12));
+        frame.RaycastTarget = false;
+        carView.TargetGraphic = frame;
         carView.Transition = Transition.None;
 
         var coinIcon = UiFactory.CreateImage(viewArea.Transform, "CoinIcon", Pictures.TryGet("Icons/coin_gold"), Color.White);

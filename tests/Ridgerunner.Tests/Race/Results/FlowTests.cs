@@ -125,6 +125,29 @@ public sealed class FlowTests : GameTest
     }
 
     [Fact]
+    public void The_level_end_panel_is_walked_with_the_arrows_one_button_a_press()
+    {
+        var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });
+        f.FinishAt(1);
+        f.RunToResults();
+        if (LocalAdOverlay.Current is { } ad) EngineObject.Destroy(ad.GameObject);
+        f.Race.OnShowLEScreen();
+        var ui = new UiDriver();
+        ui.Frame(2);
+        Assert.Equal("Next", ui.FocusedName);
+        ui.Navigate(MoveDirection.Down);
+        foreach (var (dir, expect) in new[]
+                 {
+                     (MoveDirection.Down, "Restart"), (MoveDirection.Right, "LevelSelect"), (MoveDirection.Down, "Shop"),
+                     (MoveDirection.Left, "Garage"), (MoveDirection.Down, "Home"),
+                 })
+        {
+            ui.Navigate(dir);
+            Assert.True(expect == ui.FocusedName, $"after {dir}: {ui.FocusedName}, expected {expect}");
+        }
+    }
+
+    [Fact]
     public void Escape_on_the_confirmation_popup_answers_no_and_leaves_the_race_paused()
     {
         var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });

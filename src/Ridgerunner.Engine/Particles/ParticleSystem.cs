@@ -352,9 +352,6 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     /// between <see cref="CameraFadeEnd"/> and <see cref="CameraFadeStart"/> and left out nearer still. With
     /// <paramref name="points"/>, the puffs a point draws just as their quad go to <see cref="PointBatch"/> instead.
     /// </summary>
-    // Compiled optimised from the start: its profiled first version allocated while it ran (about 50 bytes a
-    // frame of dust in the window's first seconds), which a frame must not.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal Mesh BuildMesh(Vector3 right, Vector3 up, Vector3 viewPosition, Vector3 viewForward, bool fadeNear = true, PointSpriteView? points = null)
     {
         EnsureCapacity(count);

@@ -105,7 +105,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
     {
         var key = (ShaderSources.Particles, false, softDot ? 3 : 2);
         if (programs.TryGetValue(key, out var p)) return p.Points ? p : null;
-        var entry = new ShaderSources.Entry(softDot ? ShaderSources.PointsSoftDotFragment : ShaderSources.PointsFragment, ShaderSources.PointVertex);
+        var entry = new ShaderSources.Entry(softDot ? ShaderSources.PointsSoftDotFragment : ShaderSources.PointsFragment, softDot ? ShaderSources.PointSoftDotVertex : ShaderSources.PointVertex);
         p = Compile("Particles points", entry, false);
         if (p is not null) p.Points = true;
         programs[key] = p ?? Fallback();

@@ -336,6 +336,27 @@ public static class ShaderSources
         """;
 
     /// <summary>
+    /// The soft dot's points drawn no larger than the part of the dot that can show: where its alpha times the
+    /// puff's would move an 8-bit colour by less than half a step (the same rule that leaves faint puffs out), the
+    /// pixels are left out by shrinking the point about its centre; <c>fragReach</c> (the kept share of the side)
+    /// maps the smaller point's coordinate back onto the whole dot. The dot's alpha near its rim, smoothstep of
+    /// x = 1 − distance, stays below 3x², so beyond 1 − √(t / 3) it is below t. Only for the plain texture place
+    /// (a moved or scaled one would move the dot within the point), and never below one pixel.
+    /// </summary>
+    public static readonly string PointSoftDotVertex = PointVertex
+        .Replace("uniform vec4 colDiffuse;", "uniform vec4 colDiffuse;\nuniform vec4 uvTransform;\nflat out float fragReach;", StringComparison.Ordinal)
+        .Replace("fragColor = colDiffuse * vertexColor;", """
+            fragColor = colDiffuse * vertexColor;
+                fragReach = 1.0;
+                if (uvTransform == vec4(1.0, 1.0, 0.0, 0.0))
+                {
+                    float unseen = (0.5 / 255.0) / max(fragColor.a, 1e-6);
+                    fragReach = clamp(max(1.0 - sqrt(unseen / 3.0), 1.0 / max(gl_PointSize, 1.0)), 0.0, 1.0);
+                }
+                gl_PointSize *= fragReach;
+            """, StringComparison.Ordinal);
+
+    /// <summary>
     /// A point's spot on its quad's texture: the point's own coordinate runs from the top left, as the quads' do
     /// (their top corners have v = 0), through the material's scale and offset.
     /// </summary>
@@ -350,9 +371,11 @@ public static class ShaderSources
     /// <summary>The soft dot worked out on a point, as <see cref="ParticlesSoftDotFragment"/> does on a quad.</summary>
     public const string PointsSoftDotFragment = PointCommon + """
 
+        flat in float fragReach;
         void main()
         {
-            float a = clamp(1.0 - length(quadTexCoord() * 2.0 - 1.0), 0.0, 1.0);
+            vec2 spot = (0.5 + (gl_PointCoord - 0.5) * fragReach) * uvTransform.xy + uvTransform.zw;
+            float a = clamp(1.0 - length(spot * 2.0 - 1.0), 0.0, 1.0);
             if (a <= 0.0) discard;
             finalColor = fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
         }

@@ -263,8 +263,8 @@ public class PointSpriteTests : EngineTest
     }
 
     private static Dictionary<string, string> Declared(string source, string qualifier) =>
-        System.Text.RegularExpressions.Regex.Matches(source, @"^\s*" + qualifier + @"\s+(\w+)\s+(\w+)\s*;", System.Text.RegularExpressions.RegexOptions.Multiline)
-            .ToDictionary(m => m.Groups[2].Value, m => m.Groups[1].Value);
+        System.Text.RegularExpressions.Regex.Matches(source, @"^\s*(flat\s+)?" + qualifier + @"\s+(\w+)\s+(\w+)\s*;", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .ToDictionary(m => m.Groups[3].Value, m => m.Groups[1].Value.Trim() + " " + m.Groups[2].Value);
 
     [Theory]
     [InlineData(true)]
@@ -274,15 +274,17 @@ public class PointSpriteTests : EngineTest
         // A fragment input the vertex shader does not write, or a uniform of two types, fails to link, and the
         // dust would then draw as quads for the rest of the run.
         var fragment = softDot ? ShaderSources.PointsSoftDotFragment : ShaderSources.PointsFragment;
-        var outs = Declared(ShaderSources.PointVertex, "out");
+        // The soft dot's vertex shader also hands on how much of the point it kept (flat on both sides, or no link).
+        var vertex = softDot ? ShaderSources.PointSoftDotVertex : ShaderSources.PointVertex;
+        var outs = Declared(vertex, "out");
         var ins = Declared(fragment, "in");
         Assert.NotEmpty(ins);
         foreach (var (input, type) in ins)
             Assert.True(outs.TryGetValue(input, out var written) && written == type, $"'{input}' is not written as {type}");
-        var vsUniforms = Declared(ShaderSources.PointVertex, "uniform");
+        var vsUniforms = Declared(vertex, "uniform");
         foreach (var (uniform, type) in Declared(fragment, "uniform"))
             if (vsUniforms.TryGetValue(uniform, out var other)) Assert.Equal(type, other);
         Assert.Contains("gl_PointCoord", fragment);
-        Assert.Contains("gl_PointSize", ShaderSources.PointVertex);
+        Assert.Contains("gl_PointSize", vertex);
     }
 }

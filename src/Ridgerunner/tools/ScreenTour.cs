@@ -46,6 +46,9 @@ public static class ScreenTour
     public static void Start()
     {
         if (folder is null) throw new InvalidOperationException("ScreenTour.Begin was not called");
+        // The tour pictures the screens themselves: the stand-in adverts they ask for (each opening of the options
+        // asks for one) would come up a second later over whichever screen is being pictured then.
+        LocalAds.Fill = LocalAdFill.NotReady;
         var go = new GameObject("ScreenTour");
         EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<Runner>();

@@ -882,7 +882,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             RaylibShaders.Set(program.FogColor, new Vector3(f.R, f.G, f.B));
             RaylibShaders.Set(program.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
             RaylibShaders.Set(program.FogOn, RenderSettings.Fog ? 1f : 0f);
-            RaylibShaders.Set(program.PointScale, pointView.PixelScale);
+            program.SetPointScale(pointView.PixelScale);
         }
         program.SetColDiffuse(mat.Color.ToVector4());
         program.SetUvTransform(new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));

@@ -18,10 +18,10 @@ internal sealed class ShaderProgram
     // What the per-draw uniforms were last set to in this program (GL keeps uniforms per program). Setting one
     // again, even to the value it holds, makes a software rasteriser copy out every constant before the next draw.
     private Vector4 colDiffuse, uvTransform;
-    private float useLightmap;
+    private float useLightmap, pointScale;
     private readonly Vector4[] splatST = new Vector4[4];
     private int held;
-    private const int HeldColor = 1, HeldUv = 2, HeldLightmap = 4, HeldSplats = 8;
+    private const int HeldColor = 1, HeldUv = 2, HeldLightmap = 4, HeldSplats = 8, HeldPointScale = 16;
 
     /// <summary>Per-draw uniforms actually sent to this program (a value it already holds is not sent again).</summary>
     public int UniformWrites { get; private set; }
@@ -37,10 +37,13 @@ internal sealed class ShaderProgram
 
     public void SetUseLightmap(float v)
     {
-        if ((held & HeldLightmap) != 0 && useLightmap.Equals(v)) return;
-        Hold(HeldLightmap);
-        useLightmap = v;
-        RaylibShaders.Set(UseLightmap, v);
+        if (Changed(HeldLightmap, ref useLightmap, v)) RaylibShaders.Set(UseLightmap, v);
+    }
+
+    /// <summary>The points' pixels per metre at one metre (set once a camera, not once a system).</summary>
+    public void SetPointScale(float v)
+    {
+        if (Changed(HeldPointScale, ref pointScale, v)) RaylibShaders.Set(PointScale, v);
     }
 
     /// <summary>The four splat scales and offsets (more are ignored, missing ones count as the default (1, 1, 0, 0)).</summary>
@@ -52,6 +55,14 @@ internal sealed class ShaderProgram
         Hold(HeldSplats);
         want.CopyTo(splatST);
         RaylibShaders.Set(SplatST, want);
+    }
+
+    private bool Changed(int bit, ref float value, float v)
+    {
+        if ((held & bit) != 0 && value.Equals(v)) return false;
+        Hold(bit);
+        value = v;
+        return true;
     }
 
     private bool Changed(int bit, ref Vector4 value, Vector4 v)

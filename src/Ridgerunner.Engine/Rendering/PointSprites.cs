@@ -74,7 +74,7 @@ public readonly struct PointSpriteView
         var d = centre - Eye;
         float z = Vector3.Dot(d, Forward);
         if (!(z > Near)) return false;
-        float px = size * PixelScale / z;
+        float px = PixelSize(size, z);
         if (!(px >= MinSize && px <= MaxSize)) return false;
         float half = size * 0.5f;
         return (MathF.Abs(Vector3.Dot(d, Right)) + half) * ScaleX <= z &&

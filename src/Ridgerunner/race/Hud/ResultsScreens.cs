@@ -36,6 +36,10 @@ public static class ResultsScreens
         BuildLevelEnd(race, root);
         BuildPauseActions(race, holder);
         BuildRateUs(race, root);
+        // The results' backdrop lets the race show through; the standings strip would peek out beside the card (and
+        // still show the last in-race order, which can differ from the final one), so it goes while an end screen is up.
+        var strip = race.positionLabels.FirstOrDefault()?.Transform.Parent;
+        if (strip is not null && strip.GameObject.Name == RaceHud.StandingsName) holder.Strip = strip.GameObject;
         return new Result(canvas, holder);
     }
 
@@ -397,6 +401,8 @@ public sealed class ResultsScreensRoot : Component
     public GameObject? Confirm;
     public Text? Question;
     public Button? DoubleButton;
+    /// <summary>The in-race standings strip, hidden while the results, the unlock popup or the level-end panel is up.</summary>
+    public GameObject? Strip;
     private bool releaseBackKey;
 
     /// <summary>Shows the confirmation popup with <paramref name="question"/>; the race ignores the back key meanwhile.</summary>
@@ -430,7 +436,14 @@ public sealed class ResultsScreensRoot : Component
         }
         if (DoubleButton.Alive() && Race.Alive() && Race!.RewardDoubled && DoubleButton!.GameObject.ActiveSelf)
             DoubleButton.GameObject.SetActive(false);
+        if (Strip.Alive() && Race.Alive())
+        {
+            bool endScreen = Shown(Race!.ResultsPanel) || Shown(Race.RewardPanel) || (Race.YoYoPanel.Alive() && Race.YoYoPanel!.ActiveInHierarchy);
+            if (Strip!.ActiveSelf == endScreen) Strip.SetActive(!endScreen);
+        }
     }
+
+    private static bool Shown(Component? c) => c.Alive() && c!.GameObject.ActiveInHierarchy;
 }
 
 /// <summary>The player's coins, kept up to date on the level-end panel.</summary>

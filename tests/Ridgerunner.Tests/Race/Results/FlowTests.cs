@@ -148,6 +148,29 @@ public sealed class FlowTests : GameTest
     }
 
     [Fact]
+    public void The_standings_strip_goes_while_an_end_screen_is_up_and_comes_back_with_a_restart()
+    {
+        var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 3 });
+        var race = f.Race;
+        bool StripShown() => race.positionLabels[0].GameObject.ActiveInHierarchy && race.playerPosiText!.GameObject.ActiveInHierarchy;
+        f.H.Tick(2);
+        Assert.True(StripShown());
+
+        f.FinishAt(1);
+        f.RunToResults();
+        f.H.Tick();
+        Assert.False(StripShown());                           // the results card
+        race.OnShowLEScreen();
+        f.H.Tick();
+        Assert.False(StripShown());                           // the level-end panel
+
+        race.OnRestartFromLE();
+        f.H.RunSeconds(0.6f);
+        Assert.Equal(GameState.Starting, race.GameState);
+        Assert.True(StripShown());
+    }
+
+    [Fact]
     public void Escape_on_the_confirmation_popup_answers_no_and_leaves_the_race_paused()
     {
         var f = ResultsFixture.Start(new RaceSetup { Mode = GameMode.Race, Drivers = 2 });

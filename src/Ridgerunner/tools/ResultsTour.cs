@@ -58,7 +58,7 @@ public static class ResultsTour
             {
                 race.OnPause(true);
                 race.OnMenuFromPause();
-                FindObjectOfType<ResultsScreensRoot>()?.OpenConfirm("Leave the race for the main menu?");
+                FindObjectOfType<ResultsScreensRoot>()?.OpenConfirm(RaceTexts.ConfirmHome.Get());
                 done = true;
                 return;
             }

@@ -169,7 +169,7 @@ public partial class GameLogic
             countdownlastnumber = shown;
         }
         if (CountDownLabel.Alive())
-            CountDownLabel!.Value = c <= 1f ? "GO!" : CountDownDigit(c);
+            CountDownLabel!.Value = c <= 1f ? RaceTexts.Go.Get() : CountDownDigit(c);
     }
 
     /// <summary>The digit the countdown shows with <paramref name="c"/> seconds left: 3 above 3 s, then 2, then 1.</summary>

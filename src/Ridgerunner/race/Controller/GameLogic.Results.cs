@@ -157,7 +157,7 @@ public partial class GameLogic
                 {
                     var r = order[i];
                     bool isPlayer = r == player;
-                    SetRow(i, r, i == 0 ? "WINNER" : "KO", isPlayer);
+                    SetRow(i, r, i == 0 ? RaceTexts.Winner.Get() : RaceTexts.KnockedOut.Get(), isPlayer);
                     if (isPlayer) p = i + 1;
                 }
                 rowsUsed = order.Count;

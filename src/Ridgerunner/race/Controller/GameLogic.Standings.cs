@@ -112,7 +112,7 @@ public partial class GameLogic
             case GameMode.Race:
             case GameMode.ABRace:
             case GameMode.Knockout:
-                if (gameMode == GameMode.Knockout && r.KnockedOut && i > 0 && r.currentLap > 0) return "KO";
+                if (gameMode == GameMode.Knockout && r.KnockedOut && i > 0 && r.currentLap > 0) return RaceTexts.KnockedOut.Get();
                 if (i == 0 || r.currentLap == 0) return "---";
                 float gap = MathF.Max(0f, list[0].Key.DistanceTraveled - r.DistanceTraveled) * trackLength;
                 return "+" + PlayerProfile.Instance.GetDistance(gap);
@@ -132,9 +132,9 @@ public partial class GameLogic
         var settings = GameSettings.Instance;
         string? text = gameMode switch
         {
-            GameMode.Jam => $"Gates: {p.Score}/{settings.targetScore}",
-            GameMode.Collector => $"Score: {p.Score}/{settings.targetScore}",
-            GameMode.Race or GameMode.Knockout => $"Laps: {Math.Min(p.currentLap, settings.laps)}/{settings.laps}",
+            GameMode.Jam => RaceTexts.Gates.Get() + $"{p.Score}/{settings.targetScore}",
+            GameMode.Collector => RaceTexts.Score.Get() + $"{p.Score}/{settings.targetScore}",
+            GameMode.Race or GameMode.Knockout => RaceTexts.Laps.Get() + $"{Math.Min(p.currentLap, settings.laps)}/{settings.laps}",
             GameMode.ABRace => ABPercent(p.DistanceTraveled, atCreation),
             _ => null,
         };

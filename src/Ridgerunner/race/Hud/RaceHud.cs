@@ -132,7 +132,8 @@ public static class RaceHud
         var place = Panel(root, "PlacePanel", TextAnchor.UpperLeft, new Vector2(20f, -20f), new Vector2(170f, 70f));
         race.playerPosiText = Label(place.Transform, "PlayerPosition", 48f, TextAnchor.MiddleCenter, UiStyle.Text);
 
-        var heading = UiFactory.CreateText(root, "PositionsLabel", "Standings", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Text);
+        var heading = UiFactory.CreateText(root, "PositionsLabel", "", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Text);
+        RaceTexts.Standings.Bind(heading);
         heading.RectTransform.Anchor(TextAnchor.UpperLeft, new Vector2(20f, -100f), new Vector2(280f, 30f));
         race.PositionsLabel = heading;
 
@@ -180,7 +181,7 @@ public static class RaceHud
 
         var wrong = UiFactory.CreatePanel(root, "WrongCheckpoint", new Color(0.55f, 0.05f, 0.06f, 0.85f), UiStyle.SmallRadius, shadow: false);
         wrong.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 110f), new Vector2(420f, 64f));
-        Label(wrong.Transform, "Text", UiStyle.HeadingSize, TextAnchor.MiddleCenter, Color.White).Value = "Wrong checkpoint!";
+        RaceTexts.WrongCheckpoint.Bind(Label(wrong.Transform, "Text", UiStyle.HeadingSize, TextAnchor.MiddleCenter, Color.White));
         race.WrongCheckpoint = wrong;
         wrong.GameObject.SetActive(false);
     }
@@ -195,9 +196,11 @@ public static class RaceHud
 
         var panel = UiFactory.CreatePanel(root, "PausePanel", new Color(0.02f, 0.04f, 0.08f, 0.85f), 0f, shadow: false);
         panel.RectTransform.Stretch();
-        var title = UiFactory.CreateTitle(panel.Transform, "Title", "Paused");
+        var title = UiFactory.CreateTitle(panel.Transform, "Title", "");
+        RaceTexts.Paused.Bind(title);
         title.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 110f), new Vector2(600f, 90f));
-        var resume = UiFactory.CreateButton(panel.Transform, "Resume", "Resume");
+        var resume = UiFactory.CreateButton(panel.Transform, "Resume", "");
+        RaceTexts.Resume.Bind(resume);
         resume.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 0f), new Vector2(320f, UiStyle.ButtonHeight));
         resume.OnClick.AddListener(race.OnResume);
         race.PausePanel = panel;

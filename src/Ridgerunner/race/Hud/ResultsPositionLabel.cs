@@ -47,7 +47,7 @@ public class ResultsPositionLabel : Component
     /// </summary>
     public void SetValues(string? name, string score, string? carname, string position, int star, bool player, bool career)
     {
-        if (player) name = "You";
+        if (player) name = RaceTexts.You.Get();
         if (nameLabel.Alive()) nameLabel!.Value = name ?? "";
         if (scoreLabel.Alive()) scoreLabel!.Value = score;
         if (carLabel.Alive()) carLabel!.Value = carname ?? "";

@@ -71,10 +71,26 @@ public static class ResultsScreens
         return t;
     }
 
-    private static Button ButtonAt(Transform parent, string name, string label, Vector2 offset, Vector2 size, Action click,
+    private static Text Label(Transform parent, string name, RaceText text, float size, TextAnchor at, Vector2 offset, Vector2 box,
+        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Label(parent, name, "", size, at, offset, box, color, align);
+        text.Bind(t);
+        return t;
+    }
+
+    private static Text Title(Transform parent, string name, RaceText text, Func<string, string>? format = null)
+    {
+        var t = UiFactory.CreateTitle(parent, name, "", UiStyle.HeadingSize);
+        text.Bind(t, format);
+        return t;
+    }
+
+    private static Button ButtonAt(Transform parent, string name, RaceText label, Vector2 offset, Vector2 size, Action click,
         ButtonLook look = ButtonLook.Primary)
     {
-        var b = UiFactory.CreateButton(parent, name, label, look);
+        var b = UiFactory.CreateButton(parent, name, "", look);
+        label.Bind(b);
         b.RectTransform.Anchor(TextAnchor.MiddleCenter, offset, size);
         b.OnClick.AddListener(click);
         return b;
@@ -98,7 +114,7 @@ public static class ResultsScreens
         panel.Stretch();
         var image = panel.GameObject.AddComponent<Image>();
         image.Color = new Color(0f, 0f, 0f, 0.25f);
-        var title = Label(panel.Transform, "Finished", "FINISH", UiStyle.HeadingSize, TextAnchor.MiddleCenter,
+        var title = Label(panel.Transform, "Finished", RaceTexts.Finish, UiStyle.HeadingSize, TextAnchor.MiddleCenter,
             new Vector2(0f, 170f), new Vector2(600f, 60f), UiStyle.AccentLight);
         title.Bold = true;
         // The place sits on a round badge; the ordinal ("st", "nd", ...) beside it, "PLACE" under it.
@@ -109,7 +125,7 @@ public static class ResultsScreens
         state.Bold = true;
         var st = Label(panel.Transform, "stLabel", "", UiStyle.HeadingSize, TextAnchor.MiddleCenter, new Vector2(140f, 90f),
             new Vector2(120f, 50f), UiStyle.AccentLight, TextAnchor.MiddleLeft);
-        var place = Label(panel.Transform, "placeLabel", "PLACE", UiStyle.BodySize, TextAnchor.MiddleCenter, new Vector2(0f, -90f),
+        var place = Label(panel.Transform, "placeLabel", RaceTexts.Place, UiStyle.BodySize, TextAnchor.MiddleCenter, new Vector2(0f, -90f),
             new Vector2(300f, 40f), UiStyle.TextMuted);
         race.PreResultsPanel = image;
         race.PreResultsPanelStateLabel = state;
@@ -128,7 +144,7 @@ public static class ResultsScreens
         var card = Card(results.Transform, "Card", new Vector2(TableWidth + 60f, 640f));
         var t = card.Transform;
 
-        var title = UiFactory.CreateTitle(t, "ResultsTitle", "RESULTS", UiStyle.HeadingSize);
+        var title = Title(t, "ResultsTitle", RaceTexts.ResultsTitle);
         title.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -16f), new Vector2(500f, 56f));
 
         // The player's place with its ordinal, between the two shields.
@@ -157,10 +173,10 @@ public static class ResultsScreens
 
         var header = UiFactory.CreateUiObject("Header", t);
         header.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -96f), new Vector2(TableWidth, 30f));
-        HeaderCell(header.Transform, "#", 0f, 60f, TextAnchor.MiddleCenter);
-        HeaderCell(header.Transform, "Driver", 70f, 300f, TextAnchor.MiddleLeft);
-        HeaderCell(header.Transform, "Car", 380f, 220f, TextAnchor.MiddleLeft);
-        HeaderCell(header.Transform, "Time / score", 560f, 170f, TextAnchor.MiddleRight);
+        HeaderCell(header.Transform, "Place", "#", 0f, 60f, TextAnchor.MiddleCenter);
+        RaceTexts.DriverHeading.Bind(HeaderCell(header.Transform, "Driver", "", 70f, 300f, TextAnchor.MiddleLeft));
+        RaceTexts.CarHeading.Bind(HeaderCell(header.Transform, "Car", "", 380f, 220f, TextAnchor.MiddleLeft));
+        RaceTexts.TimeScoreHeading.Bind(HeaderCell(header.Transform, "Score", "", 560f, 170f, TextAnchor.MiddleRight));
 
         var rows = new ResultsPositionLabel[RaceHud.Rows];
         for (int i = 0; i < rows.Length; i++) rows[i] = BuildRow(t, i);
@@ -192,15 +208,15 @@ public static class ResultsScreens
         animator.DefaultClip = "Pop";
 
         var watch = card.GameObject.AddComponent<WatchVedio>();
-        var doubleButton = ButtonAt(t, "DoubleCoins", "Double coins (video)", new Vector2(230f, -208f), new Vector2(340f, UiStyle.SmallButtonHeight), () =>
+        var doubleButton = ButtonAt(t, "DoubleCoins", RaceTexts.DoubleCoins, new Vector2(230f, -208f), new Vector2(340f, UiStyle.SmallButtonHeight), () =>
         {
             race.OnDoubleReward();
             if (DeviceFacts.IsNetworkReachable && !race.RewardDoubled) watch.OnVatchvedio();
         }, ButtonLook.Secondary);
 
-        var restart = ButtonAt(t, "Restart", "Restart", new Vector2(-220f, -272f), new Vector2(260f, UiStyle.SmallButtonHeight), race.OnRestartFromInterim,
+        var restart = ButtonAt(t, "Restart", RaceTexts.Restart, new Vector2(-220f, -272f), new Vector2(260f, UiStyle.SmallButtonHeight), race.OnRestartFromInterim,
             ButtonLook.Secondary);
-        var next = ButtonAt(t, "Continue", "Continue", new Vector2(220f, -272f), new Vector2(260f, UiStyle.SmallButtonHeight), race.OnShowLEScreen);
+        var next = ButtonAt(t, "Continue", RaceTexts.Continue, new Vector2(220f, -272f), new Vector2(260f, UiStyle.SmallButtonHeight), race.OnShowLEScreen);
         Scope(panel, next);
         holder.DoubleButton = doubleButton;
 
@@ -217,10 +233,11 @@ public static class ResultsScreens
         _ = restart;
     }
 
-    private static void HeaderCell(Transform parent, string text, float x, float width, TextAnchor align)
+    private static Text HeaderCell(Transform parent, string name, string text, float x, float width, TextAnchor align)
     {
-        var t = UiFactory.CreateText(parent, text, text, UiStyle.SmallSize, align, UiStyle.TextMuted);
+        var t = UiFactory.CreateText(parent, name, text, UiStyle.SmallSize, align, UiStyle.TextMuted);
         t.RectTransform.Anchor(TextAnchor.MiddleLeft, new Vector2(x, 0f), new Vector2(width, 30f));
+        return t;
     }
 
     private static ResultsPositionLabel BuildRow(Transform parent, int i)
@@ -269,7 +286,7 @@ public static class ResultsScreens
         var panel = FullScreen(root, "RewardPanel", Scrim);
         var card = Card(panel.Transform, "Card", new Vector2(620f, 440f));
         var t = card.Transform;
-        var title = UiFactory.CreateTitle(t, "Title", "NEW LOCATION UNLOCKED", UiStyle.HeadingSize);
+        var title = Title(t, "Title", RaceTexts.NewLocation);
         title.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -20f), new Vector2(580f, 56f));
         var car = UiFactory.CreateRawImage(t, "RewardImage", null);
         car.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 40f), new Vector2(300f, 150f));
@@ -277,7 +294,7 @@ public static class ResultsScreens
         map.RectTransform.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 50f), new Vector2(130f, 130f));
         var name = Label(t, "RewardText", "", UiStyle.HeadingSize, TextAnchor.MiddleCenter, new Vector2(0f, -60f), new Vector2(560f, 50f), UiStyle.AccentLight);
         var info = Label(t, "RewardText2", "", UiStyle.BodySize, TextAnchor.MiddleCenter, new Vector2(0f, -110f), new Vector2(560f, 40f), UiStyle.TextMuted);
-        var next = ButtonAt(t, "Next", "Next", new Vector2(0f, -175f), new Vector2(260f, UiStyle.SmallButtonHeight), race.OnRewardNextButton);
+        var next = ButtonAt(t, "Next", RaceTexts.Next, new Vector2(0f, -175f), new Vector2(260f, UiStyle.SmallButtonHeight), race.OnRewardNextButton);
         Scope(panel, next, modal: true);
         race.RewardPanel = panel;
         race.RewardImage = car;
@@ -296,15 +313,15 @@ public static class ResultsScreens
         var panel = FullScreen(holder.Transform, "YoYoPanel", Scrim);
         var card = Card(panel.Transform, "Card", new Vector2(640f, 560f));
         var t = card.Transform;
-        var title = UiFactory.CreateTitle(t, "Title", "WHAT NEXT?", UiStyle.HeadingSize);
+        var title = Title(t, "Title", RaceTexts.WhatNext);
         title.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -20f), new Vector2(560f, 56f));
         var w = new Vector2(260f, UiStyle.SmallButtonHeight);
-        var next = ButtonAt(t, "Next", "Next race", new Vector2(0f, 140f), new Vector2(540f, UiStyle.ButtonHeight), race.OnNextLevel);
-        ButtonAt(t, "Restart", "Restart", new Vector2(-140f, 50f), w, race.OnRestartFromLE, ButtonLook.Secondary);
-        ButtonAt(t, "LevelSelect", "Level select", new Vector2(140f, 50f), w, race.LSFunction, ButtonLook.Secondary);
-        ButtonAt(t, "Garage", "Garage", new Vector2(-140f, -30f), w, race.OnShowGarageDirectLE, ButtonLook.Secondary);
-        ButtonAt(t, "Shop", "Coin shop", new Vector2(140f, -30f), w, race.OnShop, ButtonLook.Secondary);
-        ButtonAt(t, "Home", "Home", new Vector2(0f, -120f), w, race.OnMenuFromLE, ButtonLook.Ghost);
+        var next = ButtonAt(t, "Next", RaceTexts.NextRace, new Vector2(0f, 140f), new Vector2(540f, UiStyle.ButtonHeight), race.OnNextLevel);
+        ButtonAt(t, "Restart", RaceTexts.Restart, new Vector2(-140f, 50f), w, race.OnRestartFromLE, ButtonLook.Secondary);
+        ButtonAt(t, "LevelSelect", RaceTexts.LevelSelect, new Vector2(140f, 50f), w, race.LSFunction, ButtonLook.Secondary);
+        ButtonAt(t, "Garage", RaceTexts.Garage, new Vector2(-140f, -30f), w, race.OnShowGarageDirectLE, ButtonLook.Secondary);
+        ButtonAt(t, "Shop", RaceTexts.Shop, new Vector2(140f, -30f), w, race.OnShop, ButtonLook.Secondary);
+        ButtonAt(t, "Home", RaceTexts.Home, new Vector2(0f, -120f), w, race.OnMenuFromLE, ButtonLook.Ghost);
         var coins = Label(t, "Coins", "", UiStyle.BodySize, TextAnchor.LowerCenter, new Vector2(0f, 30f), new Vector2(560f, 40f), Gold);
         panel.GameObject.AddComponent<CoinBalance>().Label = coins;
         Scope(panel, next);
@@ -325,13 +342,13 @@ public static class ResultsScreens
         var t = pause!.Transform;
         var w = new Vector2(300f, UiStyle.SmallButtonHeight);
         var confirm = BuildConfirm(race, t, holder);
-        ButtonAt(t, "Restart", "Restart", new Vector2(-160f, -90f), w, () => { race.OnRestartFromPause(); holder.OpenConfirm("Restart the race?"); },
+        ButtonAt(t, "Restart", RaceTexts.Restart, new Vector2(-160f, -90f), w, () => { race.OnRestartFromPause(); holder.OpenConfirm(RaceTexts.ConfirmRestart.Get()); },
             ButtonLook.Secondary);
-        ButtonAt(t, "LevelSelect", "Level select", new Vector2(160f, -90f), w, () => { race.OnLSFromPause(); holder.OpenConfirm("Leave the race for the level select?"); },
+        ButtonAt(t, "LevelSelect", RaceTexts.LevelSelect, new Vector2(160f, -90f), w, () => { race.OnLSFromPause(); holder.OpenConfirm(RaceTexts.ConfirmLevelSelect.Get()); },
             ButtonLook.Secondary);
-        ButtonAt(t, "Home", "Home", new Vector2(-160f, -160f), w, () => { race.OnMenuFromPause(); holder.OpenConfirm("Leave the race for the main menu?"); },
+        ButtonAt(t, "Home", RaceTexts.Home, new Vector2(-160f, -160f), w, () => { race.OnMenuFromPause(); holder.OpenConfirm(RaceTexts.ConfirmHome.Get()); },
             ButtonLook.Secondary);
-        ButtonAt(t, "Shop", "Coin shop", new Vector2(160f, -160f), w, race.OnShop, ButtonLook.Secondary);
+        ButtonAt(t, "Shop", RaceTexts.Shop, new Vector2(160f, -160f), w, race.OnShop, ButtonLook.Secondary);
         if (t.Find("Resume")?.GetComponent<Button>() is { } resume)
         {
             resume.OnClick.AddListener(race.ResumeGA);
@@ -345,12 +362,12 @@ public static class ResultsScreens
         var popup = FullScreen(pause, "ConfirmPopup", new Color(0f, 0f, 0f, 0.55f));
         var card = Card(popup.Transform, "Card", new Vector2(600f, 300f));
         var question = Label(card.Transform, "Question", "", UiStyle.BodySize, TextAnchor.MiddleCenter, new Vector2(0f, 50f), new Vector2(540f, 80f));
-        var yes = ButtonAt(card.Transform, "Yes", "Yes", new Vector2(-130f, -70f), new Vector2(220f, UiStyle.SmallButtonHeight), () =>
+        var yes = ButtonAt(card.Transform, "Yes", RaceTexts.Yes, new Vector2(-130f, -70f), new Vector2(220f, UiStyle.SmallButtonHeight), () =>
         {
             holder.CloseConfirm();
             race.OnPopupYes();
         });
-        var no = ButtonAt(card.Transform, "No", "No", new Vector2(130f, -70f), new Vector2(220f, UiStyle.SmallButtonHeight), () =>
+        var no = ButtonAt(card.Transform, "No", RaceTexts.No, new Vector2(130f, -70f), new Vector2(220f, UiStyle.SmallButtonHeight), () =>
         {
             holder.CloseConfirm();
             race.OnPopupNo();
@@ -372,7 +389,7 @@ public static class ResultsScreens
         var panel = FullScreen(root, "RateUsPanel", Scrim);
         var card = Card(panel.Transform, "Card", new Vector2(620f, 380f));
         var t = card.Transform;
-        var title = UiFactory.CreateTitle(t, "Title", "ENJOYING RIDGERUNNER?", UiStyle.HeadingSize);
+        var title = Title(t, "Title", RaceTexts.RateTitle, s => s.ToUpperInvariant());
         title.RectTransform.Anchor(TextAnchor.UpperCenter, new Vector2(0f, -24f), new Vector2(580f, 56f));
         var row = UiFactory.CreateUiObject("Stars", t);
         row.Anchor(TextAnchor.MiddleCenter, new Vector2(0f, 50f), new Vector2(300f, 56f));
@@ -381,10 +398,10 @@ public static class ResultsScreens
             var star = UiFactory.CreateImage(row.Transform, "Star" + (i + 1), MenuArt.StarPicture(true), Color.White);
             star.RectTransform.Anchor(TextAnchor.MiddleLeft, new Vector2(i * 60f, 0f), new Vector2(52f, 52f));
         }
-        Label(t, "Text", "Three wins! Would you rate the game?", UiStyle.BodySize, TextAnchor.MiddleCenter, new Vector2(0f, -20f),
+        Label(t, "Text", RaceTexts.RateMessage, UiStyle.BodySize, TextAnchor.MiddleCenter, new Vector2(0f, -20f),
             new Vector2(560f, 40f), UiStyle.TextMuted);
-        var now = ButtonAt(t, "RateNow", "Rate now", new Vector2(-130f, -110f), new Vector2(230f, UiStyle.SmallButtonHeight), race.RateNow);
-        ButtonAt(t, "Later", "Later", new Vector2(130f, -110f), new Vector2(230f, UiStyle.SmallButtonHeight), race.RateLater, ButtonLook.Secondary);
+        var now = ButtonAt(t, "RateNow", RaceTexts.RateNow, new Vector2(-130f, -110f), new Vector2(230f, UiStyle.SmallButtonHeight), race.RateNow);
+        ButtonAt(t, "Later", RaceTexts.Later, new Vector2(130f, -110f), new Vector2(230f, UiStyle.SmallButtonHeight), race.RateLater, ButtonLook.Secondary);
         Scope(panel, now, modal: true);
         race.RateUsPanel = panel.GameObject;
         panel.GameObject.SetActive(false);
@@ -451,12 +468,14 @@ public sealed class CoinBalance : Component
 {
     public Text? Label;
     private int shown = int.MinValue;
+    private string shownLocale = "";
 
     protected override void Update()
     {
         int coins = PlayerProfile.Instance.Coins;
-        if (coins == shown || !Label.Alive()) return;
+        if ((coins == shown && shownLocale == Locale.Current) || !Label.Alive()) return;
         shown = coins;
-        Label!.Value = "Coins: " + coins.ToString("N0", CultureInfo.InvariantCulture);
+        shownLocale = Locale.Current;
+        Label!.Value = RaceTexts.Coins.Format(coins.ToString("N0", CultureInfo.InvariantCulture));
     }
 }

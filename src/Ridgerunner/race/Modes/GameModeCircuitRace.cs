@@ -92,7 +92,7 @@ public class GameModeCircuitRace : Component
                 if (driver.currentLap == laps && laps != 1)
                 {
                     TrackRace.Say(race, eVoices.Final_Lap, TrackRace.VoiceLag);
-                    StartCoroutine(race.IngameTextShow("FINAL LAP"));
+                    StartCoroutine(race.IngameTextShow(RaceTexts.FinalLap.Get()));
                 }
                 else if (driver.currentLap >= 2) TrackRace.Say(race, eVoices.Lap_Complete, TrackRace.VoiceLag);
             }

@@ -106,7 +106,7 @@ public class GameModeKnockout : Component
                 if (driver.currentLap + 1 > laps)
                 {
                     TrackRace.Say(race, eVoices.Final_Lap, TrackRace.VoiceLag);
-                    StartCoroutine(race.IngameTextShow("FINAL LAP"));
+                    StartCoroutine(race.IngameTextShow(RaceTexts.FinalLap.Get()));
                 }
                 else if (driver.currentLap > 1) TrackRace.Say(race, eVoices.Lap_Complete, TrackRace.VoiceLag);
             }

@@ -109,4 +109,37 @@ public class MenuScreensTests : GameTest
         Assert.False(ui.IsShown("DailyReward"));
         Assert.Equal(Z3KDR.MenuRewardList[0], Restarted().Coins);
     }
+
+    [Fact]
+    public void The_come_back_line_shows_only_while_no_day_can_be_claimed_and_the_series_goes_on()
+    {
+        const string line = "DailyReward/Box/Comeback";
+        void Open()
+        {
+            ui.Click("MainMenu/MoreButtons/DailyButton");
+            ui.Frame(2);
+        }
+
+        Open();                                                  // day 1 is waiting
+        Assert.True(ui.IsShown("DailyReward/Box/Days/Day1/claimButton"));
+        Assert.False(ui.IsShown(line));
+        ui.Click("DailyReward/Box/Days/Day1/claimButton");
+        ui.Frame(2);
+
+        Open();                                                  // claimed today, day 2 comes tomorrow
+        Assert.True(ui.IsShown(line));
+        ui.PressBack();
+        ui.Frame(2);
+
+        today = today.AddDays(1);                                // tomorrow: day 2 can be claimed
+        Open();
+        Assert.True(ui.IsShown("DailyReward/Box/Days/Day2/claimButton"));
+        Assert.False(ui.IsShown(line));
+        ui.PressBack();
+        ui.Frame(2);
+
+        Prefs.SetInt("Daily2", Z3KDR.MenuRewardList.Length);     // every day claimed: nothing to come back for
+        Open();
+        Assert.False(ui.IsShown(line));
+    }
 }

@@ -164,6 +164,41 @@ public class QuickRaceJourneyTests : MenuSceneTest
     }
 
     [Theory]
+    [InlineData("CareerButton", 0, false, false)]
+    [InlineData("QuickRaceButton", 1, false, false)]
+    [InlineData("QuickRaceButton", 1, true, false)]
+    [InlineData("QuickRaceButton", 1, false, true)]
+    [InlineData("QuickRaceButton", 1, true, true)]
+    [InlineData("FreeDriveButton", 2, false, false)]
+    public void Back_from_a_selection_screen_puts_the_focus_on_the_main_menu_button_that_opened_it(string button, int downs, bool pad, bool viaLeague)
+    {
+        Prefs.SetInt("Z3K_BLProgress", 1);                     // quick race open
+        ToMainMenu();
+        void Move(MoveDirection d) { if (pad) ui.PadNavigate(d); else ui.Navigate(d); }
+        Move(MoveDirection.Down);                               // the first press shows the focus on Career
+        for (int i = 0; i < downs; i++) Move(MoveDirection.Down);
+        Assert.Equal(button, ui.FocusedName);
+        if (pad) ui.PressPad(GamepadButton.South); else ui.Submit();
+        Seconds(0.3f);
+        Assert.NotSame(Menu.MainMenu, Current);
+        if (viaLeague)
+        {
+            // Into a league's races and back out to the league page first.
+            Move(MoveDirection.Right);
+            if (pad) ui.PressPad(GamepadButton.South); else ui.Submit();
+            Seconds(0.3f);
+            Assert.False(ui.IsShown("leagueSelection"));
+            if (pad) ui.PressPad(GamepadButton.East); else ui.PressBack();
+            Seconds(0.3f);
+            Assert.True(ui.IsShown("leagueSelection"));
+        }
+        if (pad) ui.PressPad(GamepadButton.East); else ui.PressBack();
+        Seconds(0.3f);
+        Assert.Same(Menu.MainMenu, Current);
+        Assert.Equal(button, ui.FocusedName);
+    }
+
+    [Theory]
     [InlineData(0, 0, 14, true)]
     [InlineData(0, 0, 15, false)]
     [InlineData(1, 0, 0, false)]

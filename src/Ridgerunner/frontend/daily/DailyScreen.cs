@@ -61,6 +61,7 @@ public static class DailyScreen
         dr.drbs = drbs;
         dr.rewardList = Z3KDR.MenuRewardList;
         dr.panelDR = popup.GameObject;
+        dr.comeBackLine = sub.GameObject;
 
         var close = MenuUi.Button(box.Transform, "CloseButton", "common.close", "CLOSE", dr.OnDRBack, ButtonLook.Secondary);
         close.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0, 26), new Vector2(220, 60));

@@ -24,6 +24,8 @@ public partial class Z3KDR
     public DRB[] drbs = Array.Empty<DRB>();
     public GameObject? panelDR;
     public GameObject? parent;
+    /// <summary>The "come back tomorrow" line: shown only when no day can be claimed today but the series goes on.</summary>
+    public GameObject? comeBackLine;
     public DateTime now;
 
     public static bool isRewardAvailable => Prefs.GetInt(KEY_DR_REWARD_AVAILABLE, 0) == 1;
@@ -108,6 +110,10 @@ public partial class Z3KDR
                 default: b.ShowAsUnClaimed(); b.canget = false; break;
             }
         }
+        // Telling the player to come back while a claim button is up sends them away from coins they can take now;
+        // once every day is claimed there is nothing to come back for.
+        bool claimable = drbs.Any(b => b is not null && b.canget);
+        comeBackLine?.SetActive(!claimable && DailySeries.ClaimedDays(n) < n);
     }
 
     /// <summary>Pays every claimable day at once, saves, and closes the panel.</summary>

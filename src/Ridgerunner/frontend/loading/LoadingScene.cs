@@ -162,7 +162,7 @@ public static class LoadingScene
         l.nextButton = next.GameObject;
         scope.DefaultSelection = next;
 
-        var info = MenuUi.Label(root, "Info", "loading.tip", "Tip: finish in the top three to earn coins and stars.", UiStyle.SmallSize,
+        var info = MenuUi.Label(root, "Info", "loading.tip", "Tip: the top three earn stars; the card shows the coins for each place.", UiStyle.SmallSize,
             TextAnchor.MiddleCenter, UiStyle.TextMuted);
         info.RectTransform.Anchor(TextAnchor.LowerCenter, new Vector2(0, 24), new Vector2(1100, 40));
         l.Info = info;

@@ -78,7 +78,10 @@ public static class QuickRaceScreen
 
         var leaguePage = MenuUi.Layer(panel.Transform, "leagueSelection");
         leaguePage.Stretch(new RectOffset(60, 60, 100, 110));
-        leaguePage.GameObject.AddComponent<NavigationScope>();
+        // Shown again from a grid, the page's opener is a grid button; were the page to hand focus back to it when the
+        // panel closes, that hidden button would win over the panel's own opener and the main menu would fall back to
+        // its first button. The page gets its focus from its default (the league last picked) instead.
+        leaguePage.GameObject.AddComponent<NavigationScope>().RestoreFocus = false;
         var row = UiFactory.CreateUiObject("Leagues", leaguePage.Transform);
         row.Anchor(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(3 * 320 + 2 * 30, 400));
         var h = row.GameObject.AddComponent<HorizontalLayoutGroup>();

@@ -126,12 +126,16 @@ public sealed class RewardTests : GameTest
     {
         // league, race, place, coins paid, beginner stage after (from 0)
         { Z3KQuickRaceLeague.BeginnerLeague, 0, 1, 1000, 1 },
+        { Z3KQuickRaceLeague.BeginnerLeague, 0, 2, 600, 1 },
+        { Z3KQuickRaceLeague.BeginnerLeague, 0, 3, 0, 1 },       // third in the beginner league: stars and progress, no coins
         { Z3KQuickRaceLeague.BeginnerLeague, 0, 4, 0, 0 },
         { Z3KQuickRaceLeague.BeginnerLeague, 7, 1, 1000, 0 },
         { Z3KQuickRaceLeague.BeginnerLeague, 7, 4, 0, 0 },
         { Z3KQuickRaceLeague.MediumLeague, 0, 1, 2000, 0 },
+        { Z3KQuickRaceLeague.MediumLeague, 0, 3, 400, 0 },
         { Z3KQuickRaceLeague.MediumLeague, 11, 4, 0, 0 },
         { Z3KQuickRaceLeague.ProLeague, 0, 1, 3000, 0 },
+        { Z3KQuickRaceLeague.ProLeague, 0, 3, 600, 0 },
         { Z3KQuickRaceLeague.ProLeague, 10, 4, 0, 0 },
     };
 
@@ -151,7 +155,7 @@ public sealed class RewardTests : GameTest
         Assert.Equal(GameLogic.StarsFor(place), profile.GetStarForQR(league, r));
         Assert.Equal(blStage, Z3KQuickRaceSelection.BLStageUnlocked);
         int stage = Z3KQuickRaceSelection.GetStage(league);
-        Assert.Equal(place == 1 && r == 0 ? 1 : 0, stage);
+        Assert.Equal(place <= 3 && r == 0 ? 1 : 0, stage);
         // The stage is stored with the progress save.
         Assert.Equal(stage, ResultsFixture.Reload(StoreFile).store.GetInt(league switch
         {

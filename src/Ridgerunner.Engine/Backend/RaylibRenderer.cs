@@ -139,6 +139,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     public void DrawFrame(IReadOnlyList<Draw2DCommand> commands)
     {
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        pointRunsUsed = 0;
         ClearScreen(new Raylib_cs.Color(0, 0, 0, 255));
         cameras.Clear();
         // Indexed loops: the world's lists are seen as IReadOnlyList, whose enumerator would be allocated every frame.
@@ -278,6 +279,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         }
         finally
         {
+            FlushPoints();
             EndBatch();
             ReleaseRun();
             Rlgl.EnableDepthMask();
@@ -456,6 +458,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     private void Flush()
     {
         if (!FlushOpaque) return;
+        FlushPoints();
         if (!flushLooked)
         {
             flushLooked = true;
@@ -643,10 +646,45 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
         return camera is not null && pointsNow;
     }
 
+    // The points of consecutive systems drawn alike (the same program, texture, tint and texture place: all a
+    // point draw reads of its material) wait here and go out as one draw, in the order they came, before anything
+    // else is drawn. A software rasteriser validates its whole state for every draw: two dozen dust systems a
+    // frame cost it about a quarter of a millisecond more as separate draws than as one.
+    private EngineMaterial? pendingMaterial;
+    private readonly List<PointSpriteBatch> pointRuns = new();
+    private int pointRunsUsed;
+
     public void DrawPoints(PointSpriteBatch batch, EngineMaterial mat)
     {
         if (camera is null || !pointsNow || batch.Count <= 0) return;
-        var start = inCustom ? PassStart() : default;
+        if (pendingMaterial is not null && !DrawnAlike(pendingMaterial, mat)) FlushPoints();
+        if (pendingMaterial is null)
+        {
+            // Each run of a frame has its own buffer: one the rasteriser still has to read is not rewritten.
+            if (pointRunsUsed == pointRuns.Count) pointRuns.Add(new PointSpriteBatch());
+            pointRuns[pointRunsUsed].Count = 0;
+            pendingMaterial = mat;
+        }
+        var run = pointRuns[pointRunsUsed];
+        int n = run.Count + batch.Count;
+        if (run.Points.Length < n) Array.Resize(ref run.Points, Math.Max(Math.Max(n, 4096), run.Points.Length * 2));
+        Array.Copy(batch.Points, 0, run.Points, run.Count, batch.Count);
+        run.Count = n;
+    }
+
+    internal static bool DrawnAlike(EngineMaterial a, EngineMaterial b) =>
+        ReferenceEquals(a, b) || (ReferenceEquals(a.MainTexture, b.MainTexture) && a.Color == b.Color &&
+            a.TextureScale == b.TextureScale && a.TextureOffset == b.TextureOffset && a.Shader == b.Shader &&
+            a.Floats.GetValueOrDefault(ShaderNames.ParticleSoftDot) == b.Floats.GetValueOrDefault(ShaderNames.ParticleSoftDot));
+
+    /// <summary>Draws the points waiting to go out: before any other draw or flush, and at the end of the camera.</summary>
+    private void FlushPoints()
+    {
+        var mat = pendingMaterial;
+        if (mat is null) return;
+        pendingMaterial = null;
+        var run = pointRuns[pointRunsUsed++];
+        var start = PassStart();
         var program = Prepare(mat, instanced: false, points: true);
         if (!program.Points)
         {
@@ -655,12 +693,13 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
             Finish(mat);
             return;
         }
-        uint vao = gpu.Get(batch);
+        run.MarkChanged();
+        uint vao = gpu.Get(run);
         BindModel(program, Matrix4x4.Identity);
         Rlgl.EnableVertexArray(vao);
-        glDrawArrays(GlPoints, 0, batch.Count);
+        glDrawArrays(GlPoints, 0, run.Count);
         Finish(mat);
-        if (inCustom && TimePasses) Charge(Key(mat, 7, "  of which points ", mat.Name), start);
+        if (TimePasses) Charge(Key(mat, 7, "points ", mat.Name), start);
     }
 
     // ---- IRenderContext ----
@@ -788,6 +827,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
     /// </summary>
     private void BeginBatch(Batch kind)
     {
+        FlushPoints();
         if (batch == kind) return;
         EndBatch();
         ReleaseRun();
@@ -806,6 +846,7 @@ internal sealed unsafe class RaylibRenderer : IRenderContext, IDisposable
 
     private ShaderProgram Prepare(EngineMaterial mat, bool instanced, bool points = false)
     {
+        if (!points) FlushPoints();
         EndBatch();
         int compiles = shaders.Compiles, uploads = gpu.TextureUploads;
         // Slot 0 is the main texture, or the control map of a terrain; 1..4 its splats and 5 its lightmap.

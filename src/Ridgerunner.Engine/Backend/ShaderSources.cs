@@ -317,7 +317,9 @@ public static class ShaderSources
     /// Particles drawn as points, one vertex a puff: its centre and its side in metres (<c>vertexPosition.w</c>)
     /// and its colour. The point's side in pixels is that size over the depth times <c>pointScale</c> (the
     /// projection's vertical scale times half the viewport's height in pixels), the side of the camera-facing
-    /// quad on screen; the colour is tinted here, as <see cref="DotVertex"/> does for the quads.
+    /// quad on screen; the colour is tinted here, as <see cref="DotVertex"/> does for the quads. A point has one
+    /// colour all over, so it goes to the pixels flat: a software rasteriser then neither sets up nor interpolates
+    /// (with its perspective division) four values a pixel.
     /// </summary>
     public const string PointVertex = """
         #version 330
@@ -326,7 +328,7 @@ public static class ShaderSources
         uniform mat4 mvp;
         uniform float pointScale;
         uniform vec4 colDiffuse;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition.xyz, 1.0);
@@ -338,22 +340,25 @@ public static class ShaderSources
     /// <summary>
     /// The soft dot's points drawn no larger than the part of the dot that can show: where its alpha times the
     /// puff's would move an 8-bit colour by less than half a step (the same rule that leaves faint puffs out), the
-    /// pixels are left out by shrinking the point about its centre; <c>fragReach</c> (the kept share of the side)
-    /// maps the smaller point's coordinate back onto the whole dot. The dot's alpha near its rim, smoothstep of
-    /// x = 1 − distance, stays below 3x², so beyond 1 − √(t / 3) it is below t. Only for the plain texture place
-    /// (a moved or scaled one would move the dot within the point), and never below one pixel.
+    /// pixels are left out by shrinking the point about its centre, to the kept share <c>reach</c> of its side.
+    /// The dot's alpha near its rim, smoothstep of x = 1 − distance, stays below 3x², so beyond 1 − √(t / 3) it is
+    /// below t. Only for the plain texture place (a moved or scaled one would move the dot within the point), and
+    /// never below one pixel. <c>fragSpot</c> maps the point's own coordinate straight onto the dot from −1 to 1
+    /// (scale in xy, offset in zw): the spot on the quad's texture, (0.5 + (c − 0.5)·reach)·uv.xy + uv.zw, taken
+    /// to −1..1, worked out once a point instead of at every pixel.
     /// </summary>
     public static readonly string PointSoftDotVertex = PointVertex
-        .Replace("uniform vec4 colDiffuse;", "uniform vec4 colDiffuse;\nuniform vec4 uvTransform;\nflat out float fragReach;", StringComparison.Ordinal)
+        .Replace("uniform vec4 colDiffuse;", "uniform vec4 colDiffuse;\nuniform vec4 uvTransform;\nflat out vec4 fragSpot;", StringComparison.Ordinal)
         .Replace("fragColor = colDiffuse * vertexColor;", """
             fragColor = colDiffuse * vertexColor;
-                fragReach = 1.0;
+                float reach = 1.0;
                 if (uvTransform == vec4(1.0, 1.0, 0.0, 0.0))
                 {
                     float unseen = (0.5 / 255.0) / max(fragColor.a, 1e-6);
-                    fragReach = clamp(max(1.0 - sqrt(unseen / 3.0), 1.0 / max(gl_PointSize, 1.0)), 0.0, 1.0);
+                    reach = clamp(max(1.0 - sqrt(unseen / 3.0), 1.0 / max(gl_PointSize, 1.0)), 0.0, 1.0);
                 }
-                gl_PointSize *= fragReach;
+                gl_PointSize *= reach;
+                fragSpot = vec4(2.0 * reach * uvTransform.xy, ((0.5 - 0.5 * reach) * uvTransform.xy + uvTransform.zw) * 2.0 - 1.0);
             """, StringComparison.Ordinal);
 
     /// <summary>
@@ -362,22 +367,26 @@ public static class ShaderSources
     /// </summary>
     private const string PointCommon = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform vec4 uvTransform;
         out vec4 finalColor;
         vec2 quadTexCoord() { return gl_PointCoord * uvTransform.xy + uvTransform.zw; }
         """;
 
-    /// <summary>The soft dot worked out on a point, as <see cref="ParticlesSoftDotFragment"/> does on a quad.</summary>
+    /// <summary>
+    /// The soft dot worked out on a point, as <see cref="ParticlesSoftDotFragment"/> does on a quad: the pixels
+    /// past the rim (distance 1 and more, where the quad's alpha is 0) are not blended.
+    /// </summary>
     public const string PointsSoftDotFragment = PointCommon + """
 
-        flat in float fragReach;
+        flat in vec4 fragSpot;
         void main()
         {
-            vec2 spot = (0.5 + (gl_PointCoord - 0.5) * fragReach) * uvTransform.xy + uvTransform.zw;
-            float a = clamp(1.0 - length(spot * 2.0 - 1.0), 0.0, 1.0);
-            if (a <= 0.0) discard;
-            finalColor = fragColor * vec4(1.0, 1.0, 1.0, a * a * (3.0 - 2.0 * a));
+            vec2 d = gl_PointCoord * fragSpot.xy + fragSpot.zw;
+            float r2 = dot(d, d);
+            if (r2 >= 1.0) discard;
+            float a = 1.0 - sqrt(r2);
+            finalColor = vec4(fragColor.rgb, fragColor.a * (a * a * (3.0 - 2.0 * a)));
         }
         """;
 

@@ -35,9 +35,13 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     private PointSpriteBatch pointBatch = new();
     // The mesh version last handed to the context.
     private int sentVersion = -1;
-    // The drawing order of this frame (farthest first) and each particle's distance along the view.
+    // The drawing order (farthest first as of the last drawing; every living particle's slot once, newborns last)
+    // and each particle's distance along the view in that order. Kept across frames, so sorting it again is
+    // mostly checking: particles move little between frames.
     private int[] drawOrder = Array.Empty<int>();
     private float[] depth = Array.Empty<float>();
+    // Where each slot's particle went in the last step's compaction (-1: it died).
+    private int[] movedTo = Array.Empty<int>();
     // Set when the mesh arrays were replaced, so the backend uploads them whole once.
     private bool fresh;
     // The mean particle position after the last step (in the simulation space).
@@ -172,6 +176,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         sentVersion = -1;
         drawOrder = Array.Empty<int>();
         depth = Array.Empty<float>();
+        movedTo = Array.Empty<int>();
         fresh = false;
         Bursts = new List<ParticleBurst>(o.Bursts);
         material = o.material?.Clone();
@@ -235,19 +240,33 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         float keep = Damping > 0f ? MathF.Exp(-Damping * dt) : 1f;
         var gdt = g * dt;
         var sum = Vector3.Zero;
+        // The living close up in the order they were born, so the drawing order carries over (see below).
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles[i] = particles[--count];
-                i--;
+                movedTo[i] = -1;
                 continue;
             }
             p.Velocity = (p.Velocity + gdt) * keep;
             p.Position += p.Velocity * dt;
             sum += p.Position;
+            if (kept != i) particles[kept] = p;
+            movedTo[i] = kept++;
+        }
+        if (kept != count)
+        {
+            // The drawing order follows its particles to their new slots and forgets the dead.
+            int o = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int to = movedTo[drawOrder[k]];
+                if (to >= 0) drawOrder[o++] = to;
+            }
+            count = kept;
         }
         meanPosition = count > 0 ? sum / count : Vector3.Zero;
     }
@@ -276,7 +295,13 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
         int room = Math.Max(0, MaxParticles) - count;
         if (n > room) n = room;
         if (n <= 0) return;
-        if (particles.Length < count + n) Array.Resize(ref particles, Capacity(count + n, particles.Length));
+        if (particles.Length < count + n)
+        {
+            Array.Resize(ref particles, Capacity(count + n, particles.Length));
+            Array.Resize(ref drawOrder, particles.Length);
+            depth = new float[particles.Length];
+            movedTo = new int[particles.Length];
+        }
 
         bool world = SimulationSpace == ParticleSimulationSpace.World;
         var rotation = Transform.Rotation;
@@ -310,6 +335,7 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
             else pos = offset;
             // Born earlier in the step: already a little older and further along.
             float preAge = (1f - s) * dt;
+            drawOrder[count] = count;
             particles[count++] = new Particle
             {
                 Position = pos + v * preAge,
@@ -425,18 +451,13 @@ public sealed class ParticleSystem : Component, IDepthSortedRenderer
     /// </summary>
     private void SortFarthestFirst(bool local, in Matrix4x4 toWorld, Vector3 eye, Vector3 forward)
     {
-        if (drawOrder.Length < particles.Length)
+        for (int o = 0; o < count; o++)
         {
-            drawOrder = new int[particles.Length];
-            depth = new float[particles.Length];
+            ref readonly var p = ref particles[drawOrder[o]];
+            var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            depth[o] = -Vector3.Dot(centre - eye, forward);
         }
-        for (int i = 0; i < count; i++)
-        {
-            drawOrder[i] = i;
-            var centre = local ? Vector3.Transform(particles[i].Position, toWorld) : particles[i].Position;
-            depth[i] = -Vector3.Dot(centre - eye, forward);
-        }
-        // Insertion sort: particles keep their slots between frames, so the drawOrder changes little.
+        // Insertion sort: from last frame's order, with the newborns at the end, little has to move.
         for (int i = 1; i < count; i++)
         {
             float d = depth[i];

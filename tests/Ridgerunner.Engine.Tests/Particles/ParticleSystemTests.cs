@@ -284,6 +284,51 @@ public class ParticleSystemTests : EngineTest
         Assert.DoesNotContain(ps, RenderWorld.CustomRenderers);
     }
 
+    [Fact]
+    public void TheDrawingOrderFollowsItsParticlesAsTheyDieAndAreBorn()
+    {
+        // The order is kept from frame to frame while particles die in the middle of it and are born at its end:
+        // every frame each living particle must be drawn exactly once, farthest first, and no dead one.
+        var ps = NewSystem(p =>
+        {
+            p.RateOverTime = 90f;
+            p.StartLifetime = new FloatRange(0.1f, 1.2f);
+            p.StartSpeed = new FloatRange(0.5f, 4f);
+            p.StartSize = 0.5f;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+        });
+        var camera = NewCamera(new Vector3(0, 6, -30), new Vector3(10, 0, 0));
+        var ctx = new RecordingContext();
+        int sawDeaths = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // The emitter swings about and the camera turns, so the order changes a little every frame.
+            ps.Transform.Position = new Vector3(MathF.Sin(frame * 0.07f) * 6f, 0f, MathF.Cos(frame * 0.05f) * 6f);
+            camera.Transform.EulerAngles = new Vector3(10f, MathF.Sin(frame * 0.03f) * 25f, 0f);
+            int before = ps.ParticleCount;
+            EngineLoop.Tick(Dt);
+            if (ps.ParticleCount < before + 1) sawDeaths++;
+            ((ICustomRenderer)ps).Render(ctx, camera);
+            var mesh = ctx.Last!;
+            Assert.Equal(ps.ParticleCount * 2, mesh.DrawTriangles);
+            var forward = camera.Transform.Forward;
+            var drawn = new List<Vector3>();
+            float last = float.MaxValue;
+            for (int q = 0; q < ps.ParticleCount; q++)
+            {
+                var centre = (mesh.Vertices[q * 4] + mesh.Vertices[q * 4 + 2]) * 0.5f;
+                float along = Vector3.Dot(centre - camera.Transform.Position, forward);
+                Assert.True(along <= last + 1E-4f, $"frame {frame}: quad {q} is not farthest first");
+                last = along;
+                drawn.Add(centre);
+            }
+            static string Key(Vector3 v) => FormattableString.Invariant($"{v.X:0.000} {v.Y:0.000} {v.Z:0.000}");
+            var living = ps.Particles.ToArray().Select(p => Key(p.Position)).OrderBy(k => k, StringComparer.Ordinal);
+            Assert.Equal(living, drawn.Select(Key).OrderBy(k => k, StringComparer.Ordinal));
+        }
+        Assert.True(sawDeaths > 50, "the particles should die in most frames");
+    }
+
     [Theory]
     [InlineData(ParticleSimulationSpace.World)]
     [InlineData(ParticleSimulationSpace.Local)]

@@ -251,6 +251,37 @@ public class PointSpriteTests : EngineTest
         Assert.True(ctx.PointDraws > 0 && ctx.Meshes > 0);
     }
 
+    [Theory]
+    [InlineData("same", true)]
+    [InlineData("copy", true)]
+    [InlineData("name", true)]
+    [InlineData("tint", false)]
+    [InlineData("texture", false)]
+    [InlineData("scale", false)]
+    [InlineData("offset", false)]
+    [InlineData("softdot", false)]
+    [InlineData("shader", false)]
+    public void OnlySystemsDrawnAlikeShareOnePointDraw(string change, bool alike)
+    {
+        // The window sends the points of consecutive systems as one draw when nothing a point draw reads of their
+        // materials differs; two dust colours or textures merged would draw one of them wrong.
+        var a = new Material(ShaderNames.Particles) { Color = new Color(0.8f, 0.7f, 0.5f, 0.6f), Transparent = true };
+        a.Floats[ShaderNames.ParticleSoftDot] = 1f;
+        var b = change == "same" ? a : a.Clone();
+        switch (change)
+        {
+            case "name": b.Name = "Other dust"; break;
+            case "tint": b.Color = new Color(0.8f, 0.7f, 0.5f, 0.5f); break;
+            case "texture": b.MainTexture = new Texture2D(2, 2); break;
+            case "scale": b.TextureScale = new Vector2(0.5f, 1f); break;
+            case "offset": b.TextureOffset = new Vector2(0f, 0.5f); break;
+            case "softdot": b.Floats[ShaderNames.ParticleSoftDot] = 0f; break;
+            case "shader": b.Shader = ShaderNames.Unlit; break;
+        }
+        Assert.Equal(alike, RaylibRenderer.DrawnAlike(a, b));
+        Assert.Equal(alike, RaylibRenderer.DrawnAlike(b, a));
+    }
+
     [Fact]
     public void APointIsUploadedAsTheShaderReadsIt()
     {
@@ -274,7 +305,7 @@ public class PointSpriteTests : EngineTest
         // A fragment input the vertex shader does not write, or a uniform of two types, fails to link, and the
         // dust would then draw as quads for the rest of the run.
         var fragment = softDot ? ShaderSources.PointsSoftDotFragment : ShaderSources.PointsFragment;
-        // The soft dot's vertex shader also hands on how much of the point it kept (flat on both sides, or no link).
+        // The soft dot's vertex shader also hands on where the point lies on the dot (flat on both sides, or no link).
         var vertex = softDot ? ShaderSources.PointSoftDotVertex : ShaderSources.PointVertex;
         var outs = Declared(vertex, "out");
         var ins = Declared(fragment, "in");

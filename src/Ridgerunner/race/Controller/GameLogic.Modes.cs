@@ -85,7 +85,16 @@ public partial class GameLogic
                 Log.Error("Invalid GameMode! (" + gameMode + ")");
                 break;
         }
-        if (heading is not null && ResultsScoreLabel.Alive()) ResultsScoreLabel!.Value = Locale.Get(heading);
+        if (heading is not null && ResultsScoreLabel.Alive())
+        {
+            // A heading kept in the player's language switches to the mode's text, so a language change keeps it.
+            if (ResultsScoreLabel!.GameObject.GetComponent<LocalizedText>() is { } kept)
+            {
+                kept.Id = heading;
+                kept.Apply();
+            }
+            else ResultsScoreLabel.Value = Locale.Get(heading);
+        }
         gameState = GameState.Starting;
         GameStateChanged();
     }

@@ -176,7 +176,10 @@ public static class ResultsScreens
         HeaderCell(header.Transform, "Place", "#", 0f, 60f, TextAnchor.MiddleCenter);
         RaceTexts.DriverHeading.Bind(HeaderCell(header.Transform, "Driver", "", 70f, 300f, TextAnchor.MiddleLeft));
         RaceTexts.CarHeading.Bind(HeaderCell(header.Transform, "Car", "", 380f, 220f, TextAnchor.MiddleLeft));
-        RaceTexts.TimeScoreHeading.Bind(HeaderCell(header.Transform, "Score", "", 560f, 170f, TextAnchor.MiddleRight));
+        // A career race names its score column by mode ("TIME", "GATES", ...); other races keep this heading.
+        var scoreHeading = HeaderCell(header.Transform, "Score", "", 560f, 170f, TextAnchor.MiddleRight);
+        RaceTexts.TimeScoreHeading.Bind(scoreHeading);
+        race.ResultsScoreLabel = scoreHeading;
 
         var rows = new ResultsPositionLabel[RaceHud.Rows];
         for (int i = 0; i < rows.Length; i++) rows[i] = BuildRow(t, i);

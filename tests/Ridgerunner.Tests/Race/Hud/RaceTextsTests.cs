@@ -113,4 +113,17 @@ public sealed class RaceTextsTests : GameTest
         var rows = race.resultsPositionLabels;
         Assert.Equal(new[] { "SIEGER", "K.O.", "K.O." }, rows.Take(3).Select(r => r.scoreLabel!.Value).ToArray());
     }
+
+    [Theory]
+    [InlineData("en", GameType.Career, GameMode.Race, "TIME")]
+    [InlineData("de", GameType.Career, GameMode.Jam, "TORE")]
+    [InlineData("de", GameType.QUickRace, GameMode.Jam, "Zeit / Punkte")]
+    public void The_results_score_column_is_named_by_the_career_mode_in_the_players_language(string language, GameType type, GameMode mode, string heading)
+    {
+        PlayerProfile.Instance.Locale = language;
+        var f = ResultsFixture.Start(new RaceSetup { Type = type, Mode = mode, Drivers = 2, Laps = 1, Checkpoints = 3 });
+        f.FinishAt(1);
+        f.RunToResults();
+        Assert.Equal(heading, ui.ReadText("Header/Score"));
+    }
 }

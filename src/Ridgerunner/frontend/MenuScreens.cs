@@ -16,7 +16,7 @@ public static class MenuScreens
     }
 
     /// <summary>For the screen tour: the menu, the consent already seen, then something opened over the main menu.</summary>
-    private static void OpenOver(Action<MenuLogic> open)
+    internal static void OpenOver(Action<MenuLogic> open)
     {
         MenuLogic.GDPR_SHOWN = true;
         GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;

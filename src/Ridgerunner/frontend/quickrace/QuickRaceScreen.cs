@@ -28,33 +28,17 @@ public static class QuickRaceScreen
     /// <summary>For the screen tour: the menu with the league page or a league's grid open.</summary>
     private static void Open(Z3KQuickRaceLeague? league)
     {
-        MenuLogic.GDPR_SHOWN = true;
         // The tour shows the screen, not the career lock in front of it; nothing is stored.
         MenuLogic.QuickRaceProgress = () => true;
-        GameSettings.Instance.lastEvent = GameSettings.LastEvent.Menu;
-        SceneManager.LoadScene(MenuScene.SceneName);
-        var opener = new GameObject("QuickRaceTourOpener");
-        EngineObject.DontDestroyOnLoad(opener);
-        opener.AddComponent<TourOpener>().League = league;
-    }
-
-    private sealed class TourOpener : Component
-    {
-        public Z3KQuickRaceLeague? League;
-        private int frames;
-
-        protected override void Update()
+        MenuScreens.OpenOver(menu =>
         {
-            var menu = MenuLogic.instance;
-            if (menu?.CurrentMenu is null || ++frames < 2) return;
             menu.OnShowMenu(menu.QuickRaceMenu);
-            if (League is { } l && menu.QuickRaceMenu?.GetComponent<Z3KQuickRaceSelection>() is { } sel)
+            if (league is { } l && menu.QuickRaceMenu?.GetComponent<Z3KQuickRaceSelection>() is { } sel)
             {
                 Z3KQuickRaceSelection.LeagueSelected = l;
                 sel.ShowRaceSelection();
             }
-            Destroy(GameObject);
-        }
+        });
     }
 
     private static readonly (Z3KQuickRaceLeague League, string Name, string Id, string Fallback)[] Leagues =

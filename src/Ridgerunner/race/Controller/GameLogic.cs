@@ -69,6 +69,8 @@ public partial class GameLogic : Component
     public Text? DistanceLabel;
     public Image? CompassPanel;
     public Text? PositionsLabel, TopInfoLabel;
+    /// <summary>The standings strip as one (place, heading and rows): the end-of-race screens hide it.</summary>
+    public GameObject? StandingsStrip;
     public Image? RewardPanel;
     public RawImage? RewardImage;
     public Image? RewardImage2;

@@ -121,13 +121,11 @@ public static class RaceHud
         race.playerSpeedPanel = panel.GameObject;
     }
 
-    /// <summary>The holder of the standings strip (place, heading and rows): the end-of-race screens hide it as one.</summary>
-    public const string StandingsName = "Standings";
-
     private static void BuildStandings(GameLogic race, Transform canvasRoot)
     {
-        var strip = UiFactory.CreateUiObject(StandingsName, canvasRoot);
+        var strip = UiFactory.CreateUiObject("Standings", canvasRoot);
         strip.Stretch();
+        race.StandingsStrip = strip.GameObject;
         var root = strip.Transform;
         var place = Panel(root, "PlacePanel", TextAnchor.UpperLeft, new Vector2(20f, -20f), new Vector2(170f, 70f));
         race.playerPosiText = Label(place.Transform, "PlayerPosition", 48f, TextAnchor.MiddleCenter, UiStyle.Text);

@@ -38,8 +38,7 @@ public static class ResultsScreens
         BuildRateUs(race, root);
         // The results' backdrop lets the race show through; the standings strip would peek out beside the card (and
         // still show the last in-race order, which can differ from the final one), so it goes while an end screen is up.
-        var strip = race.positionLabels.FirstOrDefault()?.Transform.Parent;
-        if (strip is not null && strip.GameObject.Name == RaceHud.StandingsName) holder.Strip = strip.GameObject;
+        holder.Strip = race.StandingsStrip;
         return new Result(canvas, holder);
     }
 
